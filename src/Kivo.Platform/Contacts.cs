@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Kivo.Platform;
+
+/// <summary>Marks an object as a body: shapes below it (up to the next body) belong to it.</summary>
+public sealed class Body : Component
+{
+}
+
+/// <summary>A 2D collision shape. Only pairs where at least one shape is a trigger report contacts.</summary>
+public abstract class Shape2D : Component
+{
+    public bool IsTrigger { get; set; } = true;
+
+    /// <summary>Centre offset in the object's local space.</summary>
+    public Vector2 Offset { get; set; }
+
+    /// <summary>The object whose behaviours hear about contacts: the nearest body up the parent chain, else the own object.</summary>
+    public SceneObject BodyObject
+    {
+        get
+        {
+            for (var o = Owner; o != null; o = o.Parent)
+                if (o.GetComponent<Body>() != null) return o;
+            return Owner;
+        }
+    }
+
+    internal abstract bool Overlaps(Shape2D other);
+
+    internal Vector2 WorldCenter()
+    {
+        var p = Owner.TransformPoint(new Vector3(Offset, 0));
+        return new Vector2(p.X, p.Y);
+    }
+
+    internal Vector2 WorldScale2()
+    {
+        var s = Owner.WorldScale;
+        return new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
+    }
+}
+
+public sealed class CircleShape : Shape2D
+{
+    public float Radius { get; set; } = 0.5f;
+
+    internal float WorldRadius()
+    {
+        var s = WorldScale2();
+        return Radius * MathF.Max(s.X, s.Y);
+    }
+
+    internal override bool Overlaps(Shape2D other)
+    {
+        var c = WorldCenter();
+        var r = WorldRadius();
+        switch (other)
+        {
+            case CircleShape oc:
+                var d = oc.WorldCenter() - c;
+                var rr = r + oc.WorldRadius();
+                return d.LengthSquared() <= rr * rr;
+            case BoxShape ob:
+                return ob.Overlaps(this);
+        }
+        return false;
+    }
+}
+
+public sealed class BoxShape : Shape2D
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    internal override bool Overlaps(Shape2D other)
+    {
+        var c = WorldCenter();
+        var half = Size * WorldScale2() * 0.5f;
+        switch (other)
+        {
+            case BoxShape ob:
+                var oc = ob.WorldCenter();
+                var oh = ob.Size * ob.WorldScale2() * 0.5f;
+                return MathF.Abs(c.X - oc.X) <= half.X + oh.X && MathF.Abs(c.Y - oc.Y) <= half.Y + oh.Y;
+            case CircleShape circle:
+                var cc = circle.WorldCenter();
+                var closest = Vector2.Clamp(cc, c - half, c + half);
+                var r = circle.WorldRadius();
+                return (cc - closest).LengthSquared() <= r * r;
+        }
+        return false;
+    }
+}
+
+/// <summary>
+/// Frame step 3: finds pairs of shapes that began to overlap since the last frame and reports
+/// one contact per pair to the behaviours of each body's object, in creation order of the shapes.
+/// </summary>
+public sealed class ContactSystem
+{
+    private readonly Scene scene;
+    private readonly List<Shape2D> shapes = new();
+    private readonly List<Behaviour> scratch = new();
+    private HashSet<(long, long)> touching = new();
+    private HashSet<(long, long)> next = new();
+
+    internal ContactSystem(Scene scene) => this.scene = scene;
+
+    internal void Register(Shape2D s) => shapes.Add(s);
+    internal void Unregister(Shape2D s) => shapes.Remove(s);
+
+    /// <summary>Number of shape pairs now overlapping.</summary>
+    public int OverlapCount => touching.Count;
+
+    internal void Step()
+    {
+        next.Clear();
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var a = shapes[i];
+            if (!a.IsActiveAndEnabled) continue;
+            for (var j = i + 1; j < shapes.Count; j++)
+            {
+                var b = shapes[j];
+                if (!b.IsActiveAndEnabled || (!a.IsTrigger && !b.IsTrigger)) continue;
+                var bodyA = a.BodyObject;
+                var bodyB = b.BodyObject;
+                if (bodyA == bodyB || !a.Overlaps(b)) continue;
+                var key = (a.Sequence, b.Sequence);
+                next.Add(key);
+                if (touching.Contains(key)) continue;
+                Report(bodyA, bodyB);
+                if (a.IsActiveAndEnabled && b.IsActiveAndEnabled) Report(bodyB, bodyA);
+            }
+        }
+        (touching, next) = (next, touching);
+    }
+
+    private void Report(SceneObject to, SceneObject other)
+    {
+        if (!to.ActiveInHierarchy) return;
+        scratch.Clear();
+        to.GetComponents(scratch);
+        foreach (var b in scratch)
+            if (b.IsActiveAndEnabled) b.OnTriggerEnter(other);
+        scratch.Clear();
+    }
+}

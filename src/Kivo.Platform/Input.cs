@@ -1,0 +1,217 @@
+using System.Numerics;
+
+namespace Kivo.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+/// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
+public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
+
+/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key).</summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11 }
+
+public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized }
+
+/// <summary>A raw event from the host (or a test script), in pixels with the origin bottom-left.</summary>
+public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None, double Time = double.NaN);
+
+/// <summary>
+/// The input model: the host (or a test) queues raw events; each frame turns them into touches
+/// with phases and tap counts and the keys pressed in this frame. A press and its release that
+/// arrive within one frame are seen in two frames, so nothing is lost.
+/// </summary>
+public sealed class InputModel
+{
+    private sealed class TrackedTouch
+    {
+        public int FingerId;
+        public TouchPhase Phase;
+        public Vector2 Position;
+        public Vector2 FramePosition;
+        public int TapCount;
+        public bool Changed;
+    }
+
+    private readonly Scene scene;
+    private readonly Queue<InputEvent> queue = new();
+    private readonly List<TrackedTouch> touches = new();
+    private readonly List<TrackedTouch> free = new();
+    private readonly HashSet<int> ignoredFingers = new();
+    private readonly bool[] keysDown = new bool[16];
+    private double lastTapTime = double.NegativeInfinity;
+    private Vector2 lastTapPos;
+    private int lastTapCount;
+
+    internal InputModel(Scene scene) => this.scene = scene;
+
+    /// <summary>Quick successive presses closer than this many seconds count up the tap count.</summary>
+    public double MultiTapTime { get; set; } = 0.5;
+
+    /// <summary>... and closer than this many pixels.</summary>
+    public float MultiTapDistance { get; set; } = 40f;
+
+    /// <summary>When false, only the first finger down is tracked.</summary>
+    public bool MultiTouchEnabled { get; set; } = true;
+
+    /// <summary>The platform's start-up logo screen has finished (on the desktop: from the first frame).</summary>
+    public bool LogoScreenFinished { get; set; } = true;
+
+    public int TouchCount => touches.Count;
+
+    public Touch GetTouch(int index)
+    {
+        var t = touches[index];
+        return new Touch(t.FingerId, t.Phase, t.Position, t.Position - t.FramePosition, t.TapCount);
+    }
+
+    /// <summary>The key went down in this frame.</summary>
+    public bool KeyDown(Key key) => keysDown[(int)key];
+
+    public bool FocusLostThisFrame { get; private set; }
+    public bool FocusGainedThisFrame { get; private set; }
+    public bool MinimizedThisFrame { get; private set; }
+    public bool RestoredThisFrame { get; private set; }
+    public bool ResizedThisFrame { get; private set; }
+
+    /// <summary>Raised for window events while the frame's input is read (focus, minimise, restore).</summary>
+    public event Action<InputEventKind>? WindowEvent;
+
+    /// <summary>Events waiting for a later frame.</summary>
+    public int Pending => queue.Count;
+
+    public void Enqueue(in InputEvent e) => queue.Enqueue(e);
+
+    // Script helpers: the same events the desktop backend sends.
+    public void TouchDown(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchDown, finger, pixels));
+    public void TouchMove(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchMove, finger, pixels));
+    public void TouchUp(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchUp, finger, pixels));
+    public void PressKey(Key key) => Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
+
+    /// <summary>Frame step 1.</summary>
+    internal void BeginFrame()
+    {
+        Array.Clear(keysDown);
+        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = false;
+
+        // Lifted touches leave; the rest are stationary unless an event moves them.
+        for (var i = touches.Count - 1; i >= 0; i--)
+        {
+            var t = touches[i];
+            if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                touches.RemoveAt(i);
+                free.Add(t);
+                continue;
+            }
+            t.Phase = TouchPhase.Stationary;
+            t.FramePosition = t.Position;
+            t.Changed = false;
+        }
+
+        var now = scene.Clock.TimeAsDouble;
+        while (queue.Count > 0)
+        {
+            var e = queue.Peek();
+            if (!Apply(e, double.IsNaN(e.Time) ? now : e.Time)) break; // the rest waits for the next frame
+            queue.Dequeue();
+        }
+    }
+
+    /// <summary>Applies one event; false when it must wait for the next frame.</summary>
+    private bool Apply(in InputEvent e, double time)
+    {
+        switch (e.Kind)
+        {
+            case InputEventKind.KeyDown:
+                if (keysDown[(int)e.Key]) return false;
+                keysDown[(int)e.Key] = true;
+                return true;
+            case InputEventKind.FocusLost: FocusLostThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusGained: FocusGainedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Minimized: MinimizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Restored: RestoredThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+        }
+
+        var t = Find(e.FingerId);
+        switch (e.Kind)
+        {
+            case InputEventKind.TouchDown:
+                if (t != null)
+                {
+                    if (t.Phase is TouchPhase.Ended or TouchPhase.Canceled) return false; // same finger again: next frame
+                    return true; // a second down for a finger already down
+                }
+                if (ignoredFingers.Contains(e.FingerId)) return true;
+                if (!MultiTouchEnabled && touches.Count > 0)
+                {
+                    ignoredFingers.Add(e.FingerId);
+                    return true;
+                }
+                t = free.Count > 0 ? Pop() : new TrackedTouch();
+                t.FingerId = e.FingerId;
+                t.Phase = TouchPhase.Began;
+                t.Position = t.FramePosition = e.Position;
+                t.Changed = true;
+                t.TapCount = CountTap(e.Position, time);
+                touches.Add(t);
+                return true;
+            case InputEventKind.TouchMove:
+                if (t == null) return true;
+                if (t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled) return false;
+                if (t.Position != e.Position)
+                {
+                    t.Position = e.Position;
+                    t.Phase = TouchPhase.Moved;
+                }
+                return true;
+            case InputEventKind.TouchUp:
+            case InputEventKind.TouchCancel:
+                if (t == null)
+                {
+                    ignoredFingers.Remove(e.FingerId);
+                    return true;
+                }
+                if (t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled) return false;
+                t.Position = e.Position;
+                t.Phase = e.Kind == InputEventKind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled;
+                return true;
+        }
+        return true;
+    }
+
+    private int CountTap(Vector2 pos, double time)
+    {
+        var count = time - lastTapTime <= MultiTapTime && Vector2.Distance(pos, lastTapPos) <= MultiTapDistance
+            ? lastTapCount + 1
+            : 1;
+        lastTapTime = time;
+        lastTapPos = pos;
+        lastTapCount = count;
+        return count;
+    }
+
+    private TrackedTouch? Find(int finger)
+    {
+        foreach (var t in touches)
+            if (t.FingerId == finger) return t;
+        return null;
+    }
+
+    private TrackedTouch Pop()
+    {
+        var t = free[^1];
+        free.RemoveAt(free.Count - 1);
+        return t;
+    }
+
+    /// <summary>Forgets every touch and queued event (used when a scene is rebuilt).</summary>
+    public void Reset()
+    {
+        queue.Clear();
+        touches.Clear();
+        ignoredFingers.Clear();
+        Array.Clear(keysDown);
+        lastTapTime = double.NegativeInfinity;
+    }
+}

@@ -1,0 +1,273 @@
+namespace Kivo.Platform;
+
+/// <summary>
+/// One scene: its objects, behaviours and every platform service the game reaches. A host (the
+/// desktop backend or a test) calls <see cref="Step"/> once per frame.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> roots = new();
+    private readonly List<Behaviour> behaviours = new();
+    private readonly List<Behaviour> toStart = new();
+    private readonly List<Behaviour> toCreate = new();
+    private long nextSequence = 1;
+    private bool loading;
+
+    public Scene(ScreenInfo? screen = null, PreferenceStore? prefs = null, DebugLog? log = null, int seed = 0)
+    {
+        Screen = screen ?? new ScreenInfo(540, 960);
+        Log = log ?? new DebugLog();
+        Prefs = prefs ?? PreferenceStore.InMemory(Log);
+        Random = new SeededRandom(seed);
+        Clock = new Clock();
+        Input = new InputModel(this);
+        Routines = new RoutineRunner(this);
+        Contacts = new ContactSystem(this);
+        Tweens = new TweenRunner(this);
+        Animation = new AnimationSystem(this);
+        Audio = new AudioMixer(this);
+        Particles = new ParticleSystemRunner(this);
+        Resources = new ResourceRegistry();
+        MainCamera = new Camera(this);
+        Events = new EventSystem(this);
+        Gui = new Gui(this);
+        Renderer = new SceneRenderer(this);
+        Host = new HeadlessHost();
+        Current = this;
+    }
+
+    /// <summary>The scene being run. Set when a scene is created or made current.</summary>
+    public static Scene? Current { get; private set; }
+
+    public void MakeCurrent() => Current = this;
+
+    public Clock Clock { get; }
+    public InputModel Input { get; }
+    public RoutineRunner Routines { get; }
+    public ContactSystem Contacts { get; }
+    public TweenRunner Tweens { get; }
+    public AnimationSystem Animation { get; }
+    public AudioMixer Audio { get; }
+    public ParticleSystemRunner Particles { get; }
+    public ResourceRegistry Resources { get; }
+    public Camera MainCamera { get; }
+    public EventSystem Events { get; }
+    public Gui Gui { get; }
+    public SceneRenderer Renderer { get; }
+    public ScreenInfo Screen { get; }
+    public PreferenceStore Prefs { get; set; }
+    public DebugLog Log { get; }
+    public SeededRandom Random { get; set; }
+
+    /// <summary>What the host offers beyond the frame (window, social service, share sheet).</summary>
+    public IPlatformHost Host { get; set; }
+
+    /// <summary>The font every label uses; the host or test support sets it.</summary>
+    public Font? DefaultFont { get; set; }
+
+    /// <summary>The last frame's draw list, in pixels.</summary>
+    public DrawList DrawList => Renderer.DrawList;
+
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    // ---- building ----
+
+    /// <summary>While loading, creation steps wait until <see cref="EndLoading"/>, so a builder can fill fields first.</summary>
+    public void BeginLoading() => loading = true;
+
+    /// <summary>Runs the deferred creation steps in creation order.</summary>
+    public void EndLoading()
+    {
+        loading = false;
+        var pending = toCreate.ToArray();
+        toCreate.Clear();
+        foreach (var b in pending)
+            if (b.IsAttached) Create(b);
+    }
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name, nextSequence++);
+        o.AttachInitialParent(parent);
+        return o;
+    }
+
+    internal void AddRoot(SceneObject o) => roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+    internal int RootIndex(SceneObject o) => roots.IndexOf(o);
+
+    /// <summary>The first active object with this tag, in hierarchy order; inactive objects are never found.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindWithTag(r, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindWithTag(SceneObject o, string tag)
+    {
+        if (!o.ActiveSelf) return null;
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindWithTag(c, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>Every active object with this tag.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var r in roots) Collect(r, tag, into);
+    }
+
+    private static void Collect(SceneObject o, string tag, List<SceneObject> into)
+    {
+        if (!o.ActiveSelf) return;
+        if (o.Tag == tag) into.Add(o);
+        foreach (var c in o.Children) Collect(c, tag, into);
+    }
+
+    /// <summary>The first object with this name anywhere (active or not), depth first.</summary>
+    public SceneObject? FindByName(string name)
+    {
+        foreach (var r in roots)
+        {
+            var f = FindByName(r, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindByName(SceneObject o, string name)
+    {
+        if (o.Name == name) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindByName(c, name);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Sequence = nextSequence++;
+        switch (c)
+        {
+            case Shape2D s: Contacts.Register(s); break;
+            case Animator a: Animation.Register(a); break;
+            case AudioSource a: Audio.Register(a); break;
+            case ParticleSystem p: Particles.Register(p); break;
+        }
+        Renderer.Register(c);
+        c.OnAttached();
+        if (c is Behaviour b)
+        {
+            behaviours.Add(b);
+            if (loading) toCreate.Add(b);
+            else Create(b);
+        }
+    }
+
+    private void Create(Behaviour b)
+    {
+        b.Created = true;
+        b.Awake();
+        if (b.IsAttached) toStart.Add(b);
+    }
+
+    internal void UnregisterComponent(Component c)
+    {
+        switch (c)
+        {
+            case Shape2D s: Contacts.Unregister(s); break;
+            case Animator a: Animation.Unregister(a); break;
+            case AudioSource a: Audio.Unregister(a); break;
+            case ParticleSystem p: Particles.Unregister(p); break;
+        }
+        Renderer.Unregister(c);
+        if (c is Behaviour b)
+        {
+            behaviours.Remove(b);
+            toStart.Remove(b);
+            toCreate.Remove(b);
+        }
+    }
+
+    internal void OnActiveChanged(SceneObject o) => Events.OnActiveChanged(o);
+
+    /// <summary>Behaviours in creation order.</summary>
+    public IReadOnlyList<Behaviour> Behaviours => behaviours;
+
+    // ---- the frame ----
+
+    /// <summary>Raised after the draw list is built and before end-of-frame routines resume.</summary>
+    public event Action<DrawList>? Present;
+
+    /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds (clamped after a stall).</summary>
+    public void Step(float deltaTime)
+    {
+        Current = this;
+        if (loading) EndLoading();
+        Clock.Advance(deltaTime);
+
+        // 1. input
+        Input.BeginFrame();
+        Events.ProcessInput();
+
+        // 2. start steps, in creation order (also for behaviours added while running)
+        if (toStart.Count > 0) RunStarts();
+
+        // 3. contacts
+        Contacts.Step();
+
+        // 4. per-frame steps
+        var n = behaviours.Count;
+        for (var i = 0; i < n && i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled) b.Update();
+        }
+
+        // 5. routines
+        Routines.ResumeDue();
+
+        // 6. tweens, animators, particles, sound
+        Tweens.Advance(Clock.DeltaTime);
+        Animation.Advance(Clock.DeltaTime);
+        Particles.Advance(Clock.DeltaTime);
+        Audio.AdvanceFrame(Clock.DeltaTime);
+
+        // 7. immediate-mode pass and draw list
+        Gui.BeginFrame();
+        for (var i = 0; i < behaviours.Count; i++)
+        {
+            var b = behaviours[i];
+            if (b.Started && b.IsActiveAndEnabled) b.OnGui(Gui);
+        }
+        Renderer.Build();
+        Present?.Invoke(Renderer.DrawList);
+
+        // 8. end of frame
+        Routines.ResumeEndOfFrame();
+    }
+
+    private void RunStarts()
+    {
+        // A start may add behaviours; they start in this pass too, after the earlier ones.
+        for (var i = 0; i < toStart.Count; i++)
+        {
+            var b = toStart[i];
+            if (!b.IsAttached || b.Started) continue;
+            if (!b.IsActiveAndEnabled) continue; // starts when first active
+            b.Started = true;
+            b.Start();
+        }
+        toStart.RemoveAll(static b => b.Started || !b.IsAttached);
+    }
+}
