@@ -1,0 +1,13 @@
+using Kivo.Platform;
+
+namespace Kivo.Game;
+
+/// <summary>Hooks called by the splash screen's clip events.</summary>
+public sealed class SplashScreenAnimScript : Behaviour
+{
+    public AudioSource ding = null!;
+    public AudioSource bg = null!;
+
+    public void PlaySound() { }
+    public void PlayEffect() { }
+}
