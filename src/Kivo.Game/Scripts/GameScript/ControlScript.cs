@@ -130,15 +130,11 @@ public sealed class ControlScript : Behaviour
     {
         if (reset)
         {
-            move(topLeft, tL, step);
-            move(bottomLeft, bL, step);
-            move(bottomRight, bR, step);
-            move(topRight, tR, step);
-            if (Arrived(topLeft, tL))
+            if (MoveAll(tL, bL, bR, tR, step))
             {
                 animating = false;
                 reset = false;
-                swap = false;
+                swap = false; // a swap that the return undid is over
             }
         }
         else if (swap)
@@ -154,36 +150,27 @@ public sealed class ControlScript : Behaviour
         }
         else if (rotateLeft)
         {
-            move(topLeft, bL, step);
-            move(bottomLeft, bR, step);
-            move(bottomRight, tR, step);
-            move(topRight, tL, step);
-            if (Arrived(topLeft, bL))
+            if (MoveAll(bL, bR, tR, tL, step))
             {
                 animating = false;
-                var oldTopLeft = topLeft;
-                topLeft = topRight;
-                topRight = bottomRight;
-                bottomRight = bottomLeft;
-                bottomLeft = oldTopLeft;
+                (topLeft, topRight, bottomRight, bottomLeft) = (topRight, bottomRight, bottomLeft, topLeft);
             }
         }
-        else
+        else if (MoveAll(tR, tL, bL, bR, step))
         {
-            move(topLeft, tR, step);
-            move(bottomLeft, tL, step);
-            move(bottomRight, bL, step);
-            move(topRight, bR, step);
-            if (Arrived(topLeft, tR))
-            {
-                animating = false;
-                var oldTopLeft = topLeft;
-                topLeft = bottomLeft;
-                bottomLeft = bottomRight;
-                bottomRight = topRight;
-                topRight = oldTopLeft;
-            }
+            animating = false;
+            (topLeft, bottomLeft, bottomRight, topRight) = (bottomLeft, bottomRight, topRight, topLeft);
         }
+    }
+
+    /// <summary>Moves the four gears one step, top-left first; true once top-left has arrived.</summary>
+    private bool MoveAll(Vector3 topLeftTo, Vector3 bottomLeftTo, Vector3 bottomRightTo, Vector3 topRightTo, float step)
+    {
+        move(topLeft, topLeftTo, step);
+        move(bottomLeft, bottomLeftTo, step);
+        move(bottomRight, bottomRightTo, step);
+        move(topRight, topRightTo, step);
+        return Arrived(topLeft, topLeftTo);
     }
 
     private static bool Arrived(SceneObject gear, Vector3 home) => Vector3.Distance(gear.Position, home) <= 0f;
