@@ -267,9 +267,12 @@ public sealed class ParticleSystem : Component
 /// <summary>Frame step 6 for particles: systems on inactive objects (or disabled) stand still.</summary>
 public sealed class ParticleSystemRunner
 {
-    private readonly Scene scene;
     private readonly List<ParticleSystem> systems = new();
-    internal ParticleSystemRunner(Scene scene) => this.scene = scene;
+
+    // Effects draw from their own source, so adding one never changes the game's own draws.
+    private readonly SeededRandom random = new(0x5EED);
+
+    internal ParticleSystemRunner(Scene scene) => _ = scene;
     public IReadOnlyList<ParticleSystem> Systems => systems;
     internal void Register(ParticleSystem p) => systems.Add(p);
     internal void Unregister(ParticleSystem p) => systems.Remove(p);
@@ -279,7 +282,7 @@ public sealed class ParticleSystemRunner
         for (var i = 0; i < systems.Count; i++)
         {
             var p = systems[i];
-            if (p.IsActiveAndEnabled) p.Advance(dt, scene.Random);
+            if (p.IsActiveAndEnabled) p.Advance(dt, random);
         }
     }
 }
