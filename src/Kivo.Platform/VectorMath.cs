@@ -2,19 +2,20 @@ using System.Numerics;
 
 namespace Kivo.Platform;
 
-/// <summary>Vector helpers the game's motions share.</summary>
+/// <summary>Small vector helpers shared by the game's motions.</summary>
 public static class VectorMath
 {
     /// <summary>
-    /// One step of at most <paramref name="maxStep"/> from <paramref name="current"/> toward
-    /// <paramref name="target"/>. Lands exactly on the target once it is within the step, so
-    /// arrival can be tested with ==. A negative step moves away.
+    /// Moves <paramref name="current"/> by <paramref name="maxStep"/> toward <paramref name="target"/>;
+    /// lands exactly on the target when the remaining distance is at most the step, so arrival
+    /// tests may compare for equality.
     /// </summary>
     public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxStep)
     {
         var d = target - current;
-        var lengthSquared = d.LengthSquared();
-        if (lengthSquared == 0 || (maxStep >= 0 && lengthSquared <= maxStep * maxStep)) return target;
-        return current + d / MathF.Sqrt(lengthSquared) * maxStep;
+        var sq = d.LengthSquared();
+        if (sq == 0f || (maxStep >= 0f && sq <= maxStep * maxStep)) return target;
+        var length = MathF.Sqrt(sq);
+        return current + d / length * maxStep;
     }
 }
