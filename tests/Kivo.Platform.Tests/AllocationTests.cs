@@ -36,4 +36,16 @@ public class AllocationTests
 
         Assert.True(allocated == 0, $"{parts}: {allocated} bytes in 1000 frames");
     }
+
+    [Fact]
+    public void The_load_scene_keeps_its_parts_busy_while_measured()
+    {
+        var scene = PlatformLoadScene.Build();
+        PlatformLoadScene.WarmUp(scene);
+        Assert.True(scene.Routines.Count >= 2 * PlatformLoadScene.WorldObjects, "routines");
+        Assert.True(scene.Tweens.Count > 0, "tweens");
+        Assert.All(scene.Audio.Sources, s => Assert.True(s.IsPlaying));
+        Assert.All(scene.Particles.Systems, p => Assert.True(p.IsPlaying && p.AliveCount > 0));
+        Assert.Contains(scene.Behaviours, b => b is PlatformLoadScene.PulseListener { Pulses: > 0 }); // animation events fire
+    }
 }
