@@ -32,7 +32,7 @@ internal static class UiSpace
     {
         if (canvasRoot) return parentRect;
         var node = o.Rect;
-        return node != null && node.Enabled ? node.RectIn(parentRect) : parentRect;
+        return node != null ? node.RectIn(parentRect) : parentRect;
     }
 
     /// <summary>The transform below <paramref name="o"/>: its local scale about its pivot.</summary>
