@@ -1,0 +1,24 @@
+using Kivo.Platform;
+
+namespace Kivo.Game;
+
+/// <summary>The advertising facade: holds the configuration and answers fixed values; shows nothing.</summary>
+public sealed class AdManagerCustom : Behaviour
+{
+    public static AdManagerCustom Instance = null!;
+
+    public string androidInterstitialID = "";
+    public string iosInterstitialID = "";
+    public string androidRewardID = "";
+    public string iosRewardID = "";
+    public UIScript uiscript = null!;
+
+    protected override void Start() => Instance = this;
+
+    public bool ShowInterstitial() => false;
+    public bool IsRewardVideoReady() => false;
+    public void LoadRewardVideo() { }
+    public bool ShowRewardVideo() => true;
+    public void AdmobRewardEventHandler(string eventName, string msg) { _ = (eventName, msg); }
+    public void AdmobInterstitialEventHandler(string eventName, string msg) { _ = (eventName, msg); }
+}
