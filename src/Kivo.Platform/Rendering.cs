@@ -386,7 +386,7 @@ public sealed class SceneRenderer
             {
                 case WorldKind.Sprite: DrawSprite((SpriteRenderer)e.Component); break;
                 case WorldKind.Trail: DrawTrail((TrailRenderer)e.Component); break;
-                case WorldKind.Particles: DrawParticles((ParticleSystem)e.Component, true); break;
+                case WorldKind.Particles: DrawParticles((ParticleSystem)e.Component); break;
             }
             e.Component = null!; // do not keep removed components alive
         }
@@ -495,21 +495,33 @@ public sealed class SceneRenderer
         }
     }
 
-    /// <summary>World particles are in world units; canvas particles in screen pixels (origin bottom-left).</summary>
-    private void DrawParticles(ParticleSystem p, bool world, float alpha = 1f)
+    /// <summary>World particles are in world units; the rest in canvas units, mapped like the canvas node they sit on.</summary>
+    private void DrawParticles(ParticleSystem p, UiTransform? canvas = null, float alpha = 1f)
     {
         var alive = p.Alive;
-        var ppu = world ? scene.MainCamera.PixelsPerUnit : 1f;
+        var ppu = scene.MainCamera.PixelsPerUnit;
         for (var i = 0; i < alive.Length; i++)
         {
             ref readonly var q = ref alive[i];
+            Vector2 center, size;
+            if (canvas is { } t)
+            {
+                var at = t.Map(new Vector2(q.Position.X, q.Position.Y));
+                center = new Vector2(at.X, screenHeight - at.Y);
+                size = new Vector2(MathF.Abs(t.A.X), MathF.Abs(t.A.Y)) * q.Size;
+            }
+            else
+            {
+                center = WorldToPixels(q.Position);
+                size = new Vector2(q.Size * ppu, q.Size * ppu);
+            }
             var c = q.Color;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Quad,
                 Texture = p.Sprite,
-                Center = world ? WorldToPixels(q.Position) : new Vector2(q.Position.X, screenHeight - q.Position.Y),
-                Size = new Vector2(q.Size, q.Size) * ppu,
+                Center = center,
+                Size = size,
                 Rotation = -q.Rotation,
                 Color = c.WithAlpha(c.A * alpha),
                 Uv = FullUv,
@@ -544,7 +556,7 @@ public sealed class SceneRenderer
             {
                 case UiImage img: DrawImage(img, rect, t, alpha); break;
                 case UiText text: DrawText(text, rect, t, alpha, scale); break;
-                case ParticleSystem ps when !ps.WorldSpace: DrawParticles(ps, false, alpha); break;
+                case ParticleSystem ps when !ps.WorldSpace: DrawParticles(ps, t, alpha); break;
             }
         }
         var children = o.Children;

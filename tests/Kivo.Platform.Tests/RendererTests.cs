@@ -244,6 +244,51 @@ public class RendererTests
     }
 
     [Fact]
+    public void Particles_draw_in_their_layer_through_the_camera_or_their_canvas()
+    {
+        var scene = NewScene();
+        var back = WorldSprite(scene, "Default", 0, Marker(1));
+        var ps = scene.CreateObject("sparks").AddComponent<ParticleSystem>();
+        ps.StartSpeed = 0;
+        ps.EmissionRate = 0;
+        ps.Burst = 3;
+        ps.StartSize = 0.5f;
+        ps.SortingOrder = 1;
+        ps.Owner.Position = new Vector3(1, 1, 0);
+        ps.Play();
+        var front = WorldSprite(scene, "Default", 2, Marker(2));
+
+        var canvas = Canvas(scene);
+        var holder = Node(scene, canvas, "holder", new RectF(0, 0, 400, 400));
+        var ui = holder.AddComponent<ParticleSystem>();
+        ui.WorldSpace = false;
+        ui.StartSpeed = 0;
+        ui.EmissionRate = 0;
+        ui.Burst = 1;
+        ui.StartSize = 40;
+        ui.Play();
+        scene.Step(1 / 60f);
+        scene.Step(1 / 60f);
+
+        var list = scene.DrawList;
+        Assert.Equal(3, ps.AliveCount);
+        Assert.Equal(1, ui.AliveCount);
+        Assert.Equal(6, list.Count);
+        Assert.Equal(0, IndexOfColor(list, Marker(1)));
+        Assert.Equal(4, IndexOfColor(list, Marker(2)));
+        for (var i = 1; i <= 3; i++)
+        {
+            Assert.Equal(new Vector2(96, 96), list[i].Size);
+            var expected = new Vector2(540, 960) + new Vector2(ps.Alive[i - 1].Position.X, -ps.Alive[i - 1].Position.Y) * 192;
+            Assert.True(Vector2.Distance(expected, list[i].Center) < 0.01f);
+        }
+        var q = ui.Alive[0];
+        Assert.Equal(new Vector2(40, 40), list[5].Size);
+        Assert.True(Vector2.Distance(new Vector2(q.Position.X, 1920 - q.Position.Y), list[5].Center) < 0.01f);
+        _ = (back, front);
+    }
+
+    [Fact]
     public void A_steady_frame_allocates_nothing()
     {
         var scene = NewScene();
