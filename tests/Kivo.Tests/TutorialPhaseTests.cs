@@ -121,7 +121,9 @@ public sealed class TutorialPhaseTests
         if (!releases) return;
         Assert.Equal(t.left, t.topLeft.Tag);
         Assert.Equal(t.right, t.topRight.Tag);
-        Assert.Equal(1.4f, rig.Pair.speed);
+        var from = rig.H.Refs.PairObject.Position;
+        rig.H.Step(5);
+        Assert.Equal(1.4f * 5 * rig.H.FrameTime, Vector3.Distance(from, rig.H.Refs.PairObject.Position), 3);
     }
 
     [Theory]
