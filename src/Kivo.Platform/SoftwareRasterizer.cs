@@ -129,7 +129,7 @@ public sealed class SoftwareRasterizer
                 {
                     var u = Math.Clamp((lx + hw) / item.Size.X, 0f, 1f);
                     var v = Math.Clamp((ly + hh) / item.Size.Y, 0f, 1f);
-                    var s = SampleBilinear(tex, item.Uv.X + u * item.Uv.Width, item.Uv.Y + v * item.Uv.Height);
+                    var s = SampleBilinear(tex, item.Uv, item.Uv.X + u * item.Uv.Width, item.Uv.Y + v * item.Uv.Height);
                     src = new Vector4(s.X * tint.R * tint.A, s.Y * tint.G * tint.A, s.Z * tint.B * tint.A, s.W * tint.A);
                 }
                 src *= coverage;
@@ -145,13 +145,16 @@ public sealed class SoftwareRasterizer
         }
     }
 
-    /// <summary>The texture at (u, v) in 0..1 (top-left origin), premultiplied, with edges clamped.</summary>
-    internal static Vector4 SampleBilinear(Sprite tex, float u, float v)
+    /// <summary>
+    /// The texture at (u, v) in 0..1 (top-left origin), premultiplied. Samples stay inside the source
+    /// rectangle, so neighbours in an atlas or a picture sheet never bleed in.
+    /// </summary>
+    internal static Vector4 SampleBilinear(Sprite tex, RectF source, float u, float v)
     {
         var w = tex.Width;
         var h = tex.Height;
-        var fx = u * w - 0.5f;
-        var fy = v * h - 0.5f;
+        var fx = ClampToSource(u * w - 0.5f, source.X * w, source.XMax * w);
+        var fy = ClampToSource(v * h - 0.5f, source.Y * h, source.YMax * h);
         var ix = (int)MathF.Floor(fx);
         var iy = (int)MathF.Floor(fy);
         var tx = fx - ix;
@@ -162,6 +165,14 @@ public sealed class SoftwareRasterizer
         var c = Texel(p, w, h, ix, iy + 1);
         var d = Texel(p, w, h, ix + 1, iy + 1);
         return Vector4.Lerp(Vector4.Lerp(a, b, tx), Vector4.Lerp(c, d, tx), ty);
+    }
+
+    // Between the centres of the first and last texel of the source span (in centre-shifted units).
+    private static float ClampToSource(float f, float edge0, float edge1)
+    {
+        var lo = MathF.Floor(edge0 + 0.001f);
+        var hi = MathF.Ceiling(edge1 - 0.001f) - 1f;
+        return hi <= lo ? lo : Math.Clamp(f, lo, hi);
     }
 
     private static Vector4 Texel(byte[] p, int w, int h, int x, int y)
