@@ -99,6 +99,8 @@ public sealed class SoftwareRasterizer
         var tint = item.Color;
         var tex = item.Texture;
         var clipped = item.Clip.Width > 0 && item.Clip.Height > 0;
+        var flipX = (item.Flip & DrawFlip.Horizontal) != 0;
+        var flipY = (item.Flip & DrawFlip.Vertical) != 0;
 
         for (var py = py0; py < py1; py++)
         {
@@ -129,6 +131,8 @@ public sealed class SoftwareRasterizer
                 {
                     var u = Math.Clamp((lx + hw) / item.Size.X, 0f, 1f);
                     var v = Math.Clamp((ly + hh) / item.Size.Y, 0f, 1f);
+                    if (flipX) u = 1f - u; // mirrored before turning
+                    if (flipY) v = 1f - v;
                     var s = SampleBilinear(tex, item.Uv, item.Uv.X + u * item.Uv.Width, item.Uv.Y + v * item.Uv.Height);
                     src = new Vector4(s.X * tint.R * tint.A, s.Y * tint.G * tint.A, s.Z * tint.B * tint.A, s.W * tint.A);
                 }

@@ -14,8 +14,9 @@ public class SoftwareRasterizerTests
         return list;
     }
 
-    private static DrawItem Quad(float x, float y, float w, float h, Color c, Sprite? tex = null, float rotation = 0, RectF? uv = null, RectF clip = default) => new()
+    private static DrawItem Quad(float x, float y, float w, float h, Color c, Sprite? tex = null, float rotation = 0, RectF? uv = null, RectF clip = default, DrawFlip flip = DrawFlip.None) => new()
     {
+        Flip = flip,
         Kind = DrawKind.Quad,
         Texture = tex,
         Center = new Vector2(x + w / 2, y + h / 2),
@@ -104,16 +105,19 @@ public class SoftwareRasterizerTests
         Assert.InRange(At(px, 16, 7, 0).A, 100, 160);
     }
 
-    [Fact]
-    public void Rotation_turns_the_quad_clockwise_about_its_centre()
+    [Theory]
+    [InlineData(DrawFlip.None, 10, 1)]
+    [InlineData(DrawFlip.Vertical, 1, 10)]   // mirrored first, then turned
+    [InlineData(DrawFlip.Horizontal, 10, 1)] // a one-texel-wide picture mirrors onto itself
+    public void Rotation_turns_the_quad_clockwise_about_its_centre(DrawFlip flip, int redX, int blueX)
     {
-        // A 2 × 10 bar turned a quarter turn lies across the picture; the top texel row goes to the right.
+        // A 2 × 10 bar turned a quarter turn lies across the picture; its top half goes to the right.
         var tex = Texture(1, 2, (255, 0, 0, 255), (0, 0, 255, 255));
-        var px = SoftwareRasterizer.Render(List(12, 12, Color.Black, Quad(5, 1, 2, 10, Color.White, tex, rotation: 90)));
+        var px = SoftwareRasterizer.Render(List(12, 12, Color.Black, Quad(5, 1, 2, 10, Color.White, tex, rotation: 90, flip: flip)));
         Assert.Equal((0, 0, 0, 255), At(px, 12, 6, 1));
         Assert.Equal((0, 0, 0, 255), At(px, 12, 6, 10));
-        Assert.Equal((255, 0, 0, 255), At(px, 12, 10, 6));
-        Assert.Equal((0, 0, 255, 255), At(px, 12, 1, 6));
+        Assert.Equal((255, 0, 0, 255), At(px, 12, redX, 6));
+        Assert.Equal((0, 0, 255, 255), At(px, 12, blueX, 6));
     }
 
     [Fact]
