@@ -13,9 +13,6 @@ public sealed class AdManagerCustom : Behaviour
     public string iosRewardID = "";
     public UIScript uiscript = null!;
 
-    /// <summary>Forgets the facade of an earlier scene; called when a scene is built.</summary>
-    public static void ResetClassState() => Instance = null!;
-
     protected override void Start() => Instance = this;
 
     public bool ShowInterstitial() => false;

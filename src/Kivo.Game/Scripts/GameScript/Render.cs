@@ -17,7 +17,8 @@ public sealed class Render : Behaviour
     public UiImage Badge = null!;
     public Camera? TextureCamea;
 
-    private const string AppCardText = "Kivo";
+    // The card already carries the name; the app card says what the game is.
+    private const string AppCardText = "<size=96>Turn the wheel.\nMatch the colours.</size>";
     private const string PicturesSubfolder = "Kivo";
     private const float CaptionSeconds = 2f;
     private const int FallbackCardSize = 1080;
@@ -96,7 +97,7 @@ public sealed class Render : Behaviour
         return pixels == null ? null : PngImage.Encode(pixels, width, height);
     }
 
-    /// <summary>The app card is the card showing the game's name; the card is put back as it was before anyone sees it.</summary>
+    /// <summary>The app card is the card with a line about the game instead of a score; the card is put back as it was before anyone sees it.</summary>
     private byte[]? DrawAppCard()
     {
         var savedText = text.Text;
