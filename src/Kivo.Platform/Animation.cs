@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 
 namespace Kivo.Platform;
 
@@ -21,7 +23,13 @@ public enum AnimatedProperty
     FillAmount,
 }
 
-public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ease.Linear);
+/// <summary>A value at a time. <see cref="Ease"/> shapes the segment that arrives at this key.</summary>
+public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ease.Linear)
+{
+    public Keyframe(float time, float value, Ease ease = Ease.Linear) : this(time, new Vector4(value, 0, 0, 0), ease) { }
+    public Keyframe(float time, Vector3 value, Ease ease = Ease.Linear) : this(time, new Vector4(value, 0), ease) { }
+    public Keyframe(float time, Color value, Ease ease = Ease.Linear) : this(time, value.ToVector4(), ease) { }
+}
 
 /// <summary>One keyframed property of one object below the animator ("" is the animator's own object).</summary>
 public sealed class AnimationTrack
@@ -38,7 +46,11 @@ public sealed class AnimationTrack
     public Keyframe[] Keys { get; }
 }
 
-/// <summary>At <see cref="Time"/>, the public method <see cref="Function"/> is called on every behaviour of the animator's object.</summary>
+/// <summary>
+/// At <see cref="Time"/>, the public void method <see cref="Function"/> is called on every behaviour of
+/// the animator's object: the one taking a string when <see cref="Argument"/> is set, else the one
+/// without parameters (each falls back on the other).
+/// </summary>
 public readonly record struct AnimationEvent(float Time, string Function, string? Argument = null);
 
 /// <summary>A clip: keyframed tracks plus events.</summary>
@@ -77,6 +89,12 @@ public sealed class AnimationClip
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, AnimationClip> states = new();
+    private AnimationClip? clip;
+    private SceneObject?[] targets = Array.Empty<SceneObject?>();
+    private bool fresh;
+    private long playFrame;
+    private bool advancedOnce;
+    private int playSerial;
 
     public IReadOnlyDictionary<string, AnimationClip> States => states;
 
@@ -88,11 +106,13 @@ public sealed class Animator : Component
     /// <summary>Seconds into the current state.</summary>
     public float StateTime { get; internal set; }
 
-    /// <summary>A non-looping state has not reached its end yet.</summary>
+    /// <summary>A state is running: a looping one always, a non-looping one until it reaches its end.</summary>
     public bool IsPlaying { get; internal set; }
 
     /// <summary>Playback speed multiplier.</summary>
     public float Speed { get; set; } = 1f;
+
+    public AnimationClip? CurrentClip => clip;
 
     public Animator AddState(string name, AnimationClip clip)
     {
@@ -102,26 +122,293 @@ public sealed class Animator : Component
 
     public bool HasState(string name) => states.ContainsKey(name);
 
-    /// <summary>Plays the state from its start. An unknown state name is logged and ignored.</summary>
+    /// <summary>
+    /// Plays the state from its start: the next step 6 samples it at time 0 when played earlier in
+    /// the same frame (firing events at 0), else one frame time in. An unknown state name is logged and ignored.
+    /// </summary>
     public void Play(string state)
     {
-        // TODO(platform): sampling, events
+        if (!states.TryGetValue(state, out var c))
+        {
+            Scene.Log.Line($"Animator on '{Owner.Name}' has no state '{state}'");
+            return;
+        }
+        clip = c;
         CurrentState = state;
         StateTime = 0;
-        IsPlaying = states.ContainsKey(state);
+        IsPlaying = true;
+        fresh = true;
+        playFrame = Scene.Clock.FrameCount;
+        playSerial++;
+        Bind(c);
     }
+
+    private void Bind(AnimationClip c)
+    {
+        var tracks = c.Tracks;
+        if (targets.Length < tracks.Count) targets = new SceneObject?[tracks.Count];
+        for (var i = 0; i < tracks.Count; i++) targets[i] = FindPath(Owner, tracks[i].Path);
+    }
+
+    // Like SceneObject.FindPath, without splitting the path into new strings.
+    private static SceneObject? FindPath(SceneObject from, string path)
+    {
+        var o = from;
+        var rest = path.AsSpan();
+        while (rest.Length > 0)
+        {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? ReadOnlySpan<char>.Empty : rest[(slash + 1)..];
+            if (part.Length == 0) continue;
+            SceneObject? next = null;
+            var children = o.Children;
+            for (var i = 0; i < children.Count; i++)
+                if (part.SequenceEqual(children[i].Name)) { next = children[i]; break; }
+            if (next == null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    internal void Advance(float dt, long frame, AnimationSystem system)
+    {
+        if (!advancedOnce)
+        {
+            advancedOnce = true;
+            if (CurrentState == null && DefaultState != null) Play(DefaultState);
+        }
+        var c = clip;
+        if (c == null || !IsPlaying) return; // a finished clip holds its last frame without rewriting it
+
+        var step = dt * Math.Max(0f, Speed);
+        float from;
+        bool fromInclusive;
+        if (fresh)
+        {
+            fresh = false;
+            from = 0;
+            fromInclusive = true;
+            StateTime = playFrame == frame ? 0 : step;
+        }
+        else
+        {
+            from = StateTime;
+            fromInclusive = false;
+            StateTime += step;
+        }
+
+        var serial = playSerial;
+        var length = c.Length;
+        if (c.Loop && length > 0)
+        {
+            if (StateTime < length)
+            {
+                Sample(c, StateTime);
+                system.FireEvents(this, c, from, fromInclusive, StateTime);
+                return;
+            }
+            var wraps = (int)(StateTime / length);
+            var t = StateTime - wraps * length;
+            StateTime = t;
+            Sample(c, t);
+            if (!system.FireEvents(this, c, from, fromInclusive, length) || serial != playSerial) return;
+            for (var k = 1; k < wraps; k++)
+                if (!system.FireEvents(this, c, 0, true, length) || serial != playSerial) return;
+            system.FireEvents(this, c, 0, true, t);
+            return;
+        }
+
+        if (StateTime >= length)
+        {
+            StateTime = length;
+            IsPlaying = false;
+        }
+        Sample(c, StateTime);
+        system.FireEvents(this, c, from, fromInclusive, StateTime);
+    }
+
+    /// <summary>True while events may go on firing for this state (it was not played again from an event).</summary>
+    internal bool StillPlaying(AnimationClip c, int serial) => clip == c && serial == playSerial;
+
+    internal int PlaySerial => playSerial;
+
+    private void Sample(AnimationClip c, float t)
+    {
+        var tracks = c.Tracks;
+        for (var i = 0; i < tracks.Count && i < targets.Length; i++)
+        {
+            var target = targets[i];
+            var track = tracks[i];
+            var keys = track.Keys;
+            if (target == null || keys.Length == 0) continue;
+            if (track.Property == AnimatedProperty.Active)
+            {
+                target.SetActive(StepValue(keys, t).X >= 0.5f);
+                continue;
+            }
+            Apply(target, track.Property, Evaluate(keys, t));
+        }
+    }
+
+    /// <summary>The value of the last key at or before <paramref name="t"/> (the first key before it starts).</summary>
+    private static Vector4 StepValue(Keyframe[] keys, float t)
+    {
+        var v = keys[0].Value;
+        for (var i = 1; i < keys.Length && keys[i].Time <= t; i++) v = keys[i].Value;
+        return v;
+    }
+
+    internal static Vector4 Evaluate(Keyframe[] keys, float t)
+    {
+        if (t <= keys[0].Time) return keys[0].Value;
+        for (var i = 1; i < keys.Length; i++)
+        {
+            var b = keys[i];
+            if (t >= b.Time) continue;
+            var a = keys[i - 1];
+            var span = b.Time - a.Time;
+            var u = span <= 0 ? 1f : (t - a.Time) / span;
+            return Vector4.Lerp(a.Value, b.Value, EaseFunctions.Apply(b.Ease, u));
+        }
+        return keys[^1].Value;
+    }
+
+    private static void Apply(SceneObject o, AnimatedProperty property, Vector4 v)
+    {
+        switch (property)
+        {
+            case AnimatedProperty.LocalPosition: o.LocalPosition = new Vector3(v.X, v.Y, v.Z); break;
+            case AnimatedProperty.LocalScale: o.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
+            case AnimatedProperty.Rotation: o.LocalRotation = v.X; break;
+            case AnimatedProperty.Alpha: ApplyColor(o, v, alphaOnly: true); break;
+            case AnimatedProperty.Color: ApplyColor(o, v, alphaOnly: false); break;
+            case AnimatedProperty.FillAmount:
+                var image = o.GetComponent<UiImage>();
+                if (image != null) image.FillAmount = v.X;
+                break;
+        }
+    }
+
+    // A group takes alpha only; otherwise the first of image, label and sprite takes it.
+    private static void ApplyColor(SceneObject o, Vector4 v, bool alphaOnly)
+    {
+        var alpha = alphaOnly ? v.X : v.W;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null) { group.Alpha = alpha; return; }
+        var image = o.GetComponent<UiImage>();
+        if (image != null) { image.Color = Mix(image.Color, v, alpha, alphaOnly); return; }
+        var text = o.GetComponent<UiText>();
+        if (text != null) { text.Color = Mix(text.Color, v, alpha, alphaOnly); return; }
+        var sprite = o.GetComponent<SpriteRenderer>();
+        if (sprite != null) sprite.Color = Mix(sprite.Color, v, alpha, alphaOnly);
+    }
+
+    private static Color Mix(Color current, Vector4 v, float alpha, bool alphaOnly) =>
+        alphaOnly ? current.WithAlpha(alpha) : new Color(v.X, v.Y, v.Z, alpha);
 }
 
-/// <summary>Frame step 6 for animators.</summary>
+/// <summary>Frame step 6 for animators, after tweens: samples every running state and fires its events.</summary>
 public sealed class AnimationSystem
 {
+    private sealed class Receiver
+    {
+        public Action<Behaviour>? NoArgument;
+        public Action<Behaviour, string>? WithArgument;
+    }
+
+    // Event receivers by behaviour type and method name, found once.
+    private static readonly ConcurrentDictionary<(Type, string), Receiver> Receivers = new();
+
     private readonly Scene scene;
     private readonly List<Animator> animators = new();
+    private readonly List<Behaviour> receivers = new();
+    private Animator[] running = Array.Empty<Animator>();
 
     internal AnimationSystem(Scene scene) => this.scene = scene;
 
     internal void Register(Animator a) => animators.Add(a);
     internal void Unregister(Animator a) => animators.Remove(a);
 
-    internal void Advance(float dt) { _ = scene; _ = dt; }
+    internal void Advance(float dt)
+    {
+        // A copy, so an event that adds or removes an animator does not upset the walk.
+        var n = animators.Count;
+        if (running.Length < n) running = new Animator[Math.Max(n, running.Length * 2)];
+        animators.CopyTo(running);
+        var frame = scene.Clock.FrameCount;
+        for (var i = 0; i < n; i++)
+        {
+            var a = running[i];
+            if (a.IsActiveAndEnabled) a.Advance(dt, frame, this);
+        }
+        Array.Clear(running, 0, n);
+    }
+
+    /// <summary>Fires the clip's events in (from, to], or [from, to] when <paramref name="fromInclusive"/>; false once the state was replaced.</summary>
+    internal bool FireEvents(Animator a, AnimationClip clip, float from, bool fromInclusive, float to)
+    {
+        var events = clip.Events;
+        var serial = a.PlaySerial;
+        for (var i = 0; i < events.Count; i++)
+        {
+            var e = events[i];
+            if (e.Time > to || e.Time < from || (e.Time == from && !fromInclusive)) continue;
+            Send(a.Owner, e);
+            if (!a.StillPlaying(clip, serial)) return false;
+        }
+        return true;
+    }
+
+    private void Send(SceneObject o, AnimationEvent e)
+    {
+        receivers.Clear();
+        o.GetComponents(receivers);
+        for (var i = 0; i < receivers.Count; i++)
+        {
+            var b = receivers[i];
+            if (!b.IsAttached) continue;
+            var r = Find(b.GetType(), e.Function);
+            if (e.Argument != null && r.WithArgument != null) r.WithArgument(b, e.Argument);
+            else if (r.NoArgument != null) r.NoArgument(b);
+            else r.WithArgument?.Invoke(b, e.Argument ?? "");
+        }
+        receivers.Clear();
+    }
+
+    private static Receiver Find(Type type, string name)
+    {
+        if (Receivers.TryGetValue((type, name), out var r)) return r;
+        return Receivers.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+    }
+
+    private static Receiver Build(Type type, string name)
+    {
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
+        var r = new Receiver();
+        var none = type.GetMethod(name, flags, Type.EmptyTypes);
+        if (none != null && none.ReturnType == typeof(void))
+            r.NoArgument = (Action<Behaviour>)Bind(nameof(BindNoArgument), type, none);
+        var one = type.GetMethod(name, flags, new[] { typeof(string) });
+        if (one != null && one.ReturnType == typeof(void))
+            r.WithArgument = (Action<Behaviour, string>)Bind(nameof(BindWithArgument), type, one);
+        return r;
+    }
+
+    private static object Bind(string binder, Type type, MethodInfo method) =>
+        typeof(AnimationSystem).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!
+            .MakeGenericMethod(type).Invoke(null, new object[] { method })!;
+
+    // Open-instance delegates: calling them later costs no reflection and no allocation.
+    private static Action<Behaviour> BindNoArgument<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T>>();
+        return b => call((T)b);
+    }
+
+    private static Action<Behaviour, string> BindWithArgument<T>(MethodInfo m) where T : Behaviour
+    {
+        var call = m.CreateDelegate<Action<T, string>>();
+        return (b, s) => call((T)b, s);
+    }
 }

@@ -4,126 +4,529 @@ namespace Kivo.Platform;
 
 public enum Ease { Linear, OutQuad, InQuad, InOutQuad, OutCubic, InCubic, InOutCubic, OutBack, InBack, InOutSine, OutSine, InSine }
 
+/// <summary>The easing curves: each maps progress 0..1 to eased progress (0 at 0, 1 at 1).</summary>
+public static class EaseFunctions
+{
+    private const float Back = 1.70158f;
+
+    public static float Apply(Ease ease, float t)
+    {
+        if (t <= 0f) return 0f;
+        if (t >= 1f) return 1f;
+        switch (ease)
+        {
+            case Ease.Linear: return t;
+            case Ease.OutQuad: return 1f - (1f - t) * (1f - t);
+            case Ease.InQuad: return t * t;
+            case Ease.InOutQuad: return t < 0.5f ? 2f * t * t : 1f - 2f * (1f - t) * (1f - t);
+            case Ease.OutCubic: { var u = 1f - t; return 1f - u * u * u; }
+            case Ease.InCubic: return t * t * t;
+            case Ease.InOutCubic: { if (t < 0.5f) return 4f * t * t * t; var u = 1f - t; return 1f - 4f * u * u * u; }
+            case Ease.OutBack: { var u = t - 1f; return 1f + (Back + 1f) * u * u * u + Back * u * u; }
+            case Ease.InBack: return (Back + 1f) * t * t * t - Back * t * t;
+            case Ease.InOutSine: return 0.5f - 0.5f * MathF.Cos(MathF.PI * t);
+            case Ease.OutSine: return MathF.Sin(t * MathF.PI * 0.5f);
+            case Ease.InSine: return 1f - MathF.Cos(t * MathF.PI * 0.5f);
+            default: return t;
+        }
+    }
+}
+
 /// <summary>
 /// Something that runs on the game clock: a property tween, a sequence or a group. Runs from the
 /// value it finds when it starts (after its delay) unless given a start value; out-quad by default.
 /// </summary>
 public abstract class Tween
 {
+    // Clock readings are float sums; this absorbs their rounding so a 0.5 s tween at 60 fps ends on frame 30.
+    internal const double Epsilon = 1e-6;
+
     internal Action? completed;
+
+    /// <summary>The sequence or group that drives this tween; the runner leaves it alone.</summary>
+    internal Tween? Parent;
+    internal bool OnRunner;
+    internal long RunFrame;
+
+    /// <summary>Seconds since it began, including the delay.</summary>
+    private protected double elapsed;
 
     public float Delay { get; protected set; }
     public Ease Easing { get; protected set; } = Ease.OutQuad;
     public bool IsComplete { get; internal set; }
     public bool IsKilled { get; internal set; }
 
+    /// <summary>Finished one way or the other; it will not change anything again.</summary>
+    public bool IsDone => IsComplete || IsKilled;
+
+    /// <summary>Seconds it has run, including the delay.</summary>
+    public float Elapsed => (float)elapsed;
+
     /// <summary>Length without the delay.</summary>
     public abstract float Duration { get; }
 
-    public Tween SetDelay(float seconds) { Delay = seconds; return this; }
+    /// <summary>The object (a scene object or a component) this tween changes, if it changes one.</summary>
+    public object? Target { get; private protected set; }
+
+    public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
     public Tween SetEase(Ease ease) { Easing = ease; return this; }
     public Tween OnComplete(Action callback) { completed += callback; return this; }
 
     /// <summary>Stops it where it is; no completion is reported.</summary>
-    public void Kill() => IsKilled = true;
+    public void Kill()
+    {
+        if (IsDone) return;
+        IsKilled = true;
+        OnKilled();
+    }
 
     /// <summary>Jumps to the end and reports completion.</summary>
     public abstract void Complete();
 
     /// <summary>Advances by <paramref name="dt"/>; true when finished.</summary>
-    internal abstract bool Tick(float dt);
+    internal bool Tick(float dt) => AdvanceTo(elapsed + dt);
+
+    /// <summary>Moves to <paramref name="time"/> seconds after it began (delay included); true when finished.</summary>
+    internal bool AdvanceTo(double time)
+    {
+        if (IsDone) return true;
+        elapsed = time;
+        return Sample(time) || IsDone;
+    }
 
     /// <summary>Back to the start, for reuse inside a sequence.</summary>
-    internal abstract void Rewind();
+    internal virtual void Rewind()
+    {
+        elapsed = 0;
+        IsComplete = false;
+        IsKilled = false;
+    }
+
+    private protected abstract bool Sample(double time);
+
+    private protected virtual void OnKilled() { }
+
+    /// <summary>Marks it complete and reports it, once.</summary>
+    private protected void Finish()
+    {
+        if (IsDone) return;
+        IsComplete = true;
+        completed?.Invoke();
+    }
+
+    /// <summary>True when this tween changes <paramref name="o"/> or one of its components.</summary>
+    internal bool Targets(SceneObject o) =>
+        Target == o || (Target is Component c && c.IsAttached && c.Owner == o);
 }
 
 /// <summary>Tweens one value through a getter and a setter.</summary>
 public sealed class PropertyTween<T> : Tween
 {
-    // TODO(platform): full implementation
     private readonly Func<T> getter;
     private readonly Action<T> setter;
     private readonly T target;
     private readonly float duration;
     private readonly Func<T, T, float, T> lerp;
+    private readonly Component? component;
+    private T start = default!;
+    private bool hasFrom;
+    private bool started;
 
     public PropertyTween(Func<T> getter, Action<T> setter, T target, float duration, Func<T, T, float, T> lerp)
     {
         this.getter = getter;
         this.setter = setter;
         this.target = target;
-        this.duration = duration;
+        this.duration = Math.Max(0f, duration);
         this.lerp = lerp;
+    }
+
+    /// <summary>A tween of a component's property; it stops quietly once the component is removed.</summary>
+    public PropertyTween(Component component, Func<T> getter, Action<T> setter, T target, float duration, Func<T, T, float, T> lerp)
+        : this(getter, setter, target, duration, lerp)
+    {
+        this.component = component;
+        Target = component;
+    }
+
+    /// <summary>A tween of a scene object's property.</summary>
+    public PropertyTween(SceneObject owner, Func<T> getter, Action<T> setter, T target, float duration, Func<T, T, float, T> lerp)
+        : this(getter, setter, target, duration, lerp)
+    {
+        Target = owner;
     }
 
     public override float Duration => duration;
 
-    /// <summary>Starts from this value instead of the one it finds.</summary>
-    public PropertyTween<T> From(T start) { _ = start; return this; }
+    public T EndValue => target;
 
-    public override void Complete() { setter(target); IsComplete = true; completed?.Invoke(); }
-    internal override bool Tick(float dt) { _ = getter; _ = lerp; return true; }
-    internal override void Rewind() { }
+    /// <summary>
+    /// Starts from this value instead of the one it finds. The value is applied at once, so a
+    /// delayed tween shows its start and not its end while it waits.
+    /// </summary>
+    public PropertyTween<T> From(T startValue)
+    {
+        start = startValue;
+        hasFrom = true;
+        if (!IsDone && TargetAlive) setter(startValue);
+        return this;
+    }
+
+    public new PropertyTween<T> SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new PropertyTween<T> SetEase(Ease ease) { base.SetEase(ease); return this; }
+    public new PropertyTween<T> OnComplete(Action callback) { base.OnComplete(callback); return this; }
+
+    private bool TargetAlive => component == null || component.IsAttached;
+
+    public override void Complete()
+    {
+        if (IsDone) return;
+        if (!TargetAlive) { IsKilled = true; return; }
+        setter(target);
+        Finish();
+    }
+
+    private protected override bool Sample(double time)
+    {
+        if (!TargetAlive)
+        {
+            // The thing it animated is gone: stop without a word.
+            IsKilled = true;
+            return true;
+        }
+        if (time + Epsilon < Delay) return false;
+        if (!started)
+        {
+            started = true;
+            if (!hasFrom) start = getter();
+        }
+        var local = time - Delay;
+        if (duration <= 0f || local + Epsilon >= duration)
+        {
+            setter(target);
+            Finish();
+            return true;
+        }
+        setter(lerp(start, target, EaseFunctions.Apply(Easing, (float)(local / duration))));
+        return false;
+    }
+
+    internal override void Rewind()
+    {
+        base.Rewind();
+        started = false;
+    }
+}
+
+/// <summary>
+/// The shared timeline of sequences and groups: child tweens and callbacks placed at start times,
+/// driven in the order they were added.
+/// </summary>
+internal sealed class Timeline
+{
+    private struct Item
+    {
+        public Tween? Tween;
+        public Action? Callback;
+        public double Start;
+        public bool Fired;
+    }
+
+    private readonly Tween owner;
+    private readonly List<Item> items = new();
+    private double lastStart;
+
+    public Timeline(Tween owner) => this.owner = owner;
+
+    /// <summary>The end of the last thing on it.</summary>
+    public double End { get; private set; }
+
+    public int Count => items.Count;
+
+    public void Insert(double at, Tween t)
+    {
+        ArgumentNullException.ThrowIfNull(t);
+        if (t == owner || t.Parent != null) throw new InvalidOperationException("The tween is already in a sequence or group");
+        t.Parent = owner;
+        items.Add(new Item { Tween = t, Start = at });
+        lastStart = at;
+        End = Math.Max(End, at + t.Delay + t.Duration);
+    }
+
+    public void Append(Tween t) => Insert(End, t);
+
+    public void Join(Tween t) => Insert(lastStart, t);
+
+    public void AppendInterval(float seconds) => End += Math.Max(0f, seconds);
+
+    public void AppendCallback(Action callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        items.Add(new Item { Callback = callback, Start = End });
+    }
+
+    /// <summary>Drives every item to <paramref name="local"/>; true when the timeline is over.</summary>
+    public bool AdvanceTo(double local)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (local + Tween.Epsilon < it.Start) continue;
+            if (it.Tween != null)
+            {
+                if (!it.Tween.IsDone) it.Tween.AdvanceTo(local - it.Start);
+            }
+            else if (!it.Fired)
+            {
+                it.Fired = true;
+                items[i] = it;
+                it.Callback!();
+            }
+            if (owner.IsDone) return true; // killed or completed from a callback
+        }
+        return local + Tween.Epsilon >= End;
+    }
+
+    /// <summary>Jumps every item to its end, in order, firing what has not fired.</summary>
+    public void CompleteAll()
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Tween != null)
+            {
+                it.Tween.Complete();
+            }
+            else if (!it.Fired)
+            {
+                it.Fired = true;
+                items[i] = it;
+                it.Callback!();
+            }
+            if (owner.IsDone) return;
+        }
+    }
+
+    public void KillAll()
+    {
+        for (var i = 0; i < items.Count; i++) items[i].Tween?.Kill();
+    }
+
+    public void Rewind()
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            it.Tween?.Rewind();
+            it.Fired = false;
+            items[i] = it;
+        }
+    }
+
+    public void KillTargeting(SceneObject o)
+    {
+        for (var i = 0; i < items.Count; i++)
+        {
+            var t = items[i].Tween;
+            if (t != null) TweenRunner.KillTargeting(t, o);
+        }
+    }
+}
+
+/// <summary>A sequence or a group: a timeline of tweens and callbacks that reports completion once all are done.</summary>
+public abstract class TweenContainer : Tween
+{
+    private protected readonly Timeline timeline;
+
+    private protected TweenContainer() => timeline = new Timeline(this);
+
+    public override float Duration => (float)timeline.End;
+
+    public override void Complete()
+    {
+        if (IsDone) return;
+        timeline.CompleteAll();
+        Finish();
+    }
+
+    // The timeline runs linearly; easing belongs to the tweens inside it.
+    private protected override bool Sample(double time)
+    {
+        if (time + Epsilon < Delay) return false;
+        if (!timeline.AdvanceTo(time - Delay)) return false;
+        if (IsDone) return true;
+        // Anything whose length changed after it was added is brought to its end with the container.
+        timeline.CompleteAll();
+        Finish();
+        return true;
+    }
+
+    private protected override void OnKilled() => timeline.KillAll();
+
+    internal override void Rewind()
+    {
+        base.Rewind();
+        timeline.Rewind();
+    }
+
+    internal void KillTargeting(SceneObject o) => timeline.KillTargeting(o);
 }
 
 /// <summary>Tweens run one after the other (append) or beside the last appended (join).</summary>
-public sealed class TweenSequence : Tween
+public sealed class TweenSequence : TweenContainer
 {
-    public override float Duration => 0;
-    public TweenSequence Append(Tween t) { _ = t; return this; }
-    public TweenSequence Join(Tween t) { _ = t; return this; }
-    public TweenSequence AppendInterval(float seconds) { _ = seconds; return this; }
-    public TweenSequence AppendCallback(Action callback) { _ = callback; return this; }
-    public override void Complete() { IsComplete = true; completed?.Invoke(); }
-    internal override bool Tick(float dt) => true;
-    internal override void Rewind() { }
+    /// <summary>Runs <paramref name="t"/> after everything already in the sequence. Set its delay and duration first.</summary>
+    public TweenSequence Append(Tween t) { timeline.Append(t); return this; }
+
+    /// <summary>Runs <paramref name="t"/> beside the tween appended last (at the same start).</summary>
+    public TweenSequence Join(Tween t) { timeline.Join(t); return this; }
+
+    public TweenSequence AppendInterval(float seconds) { timeline.AppendInterval(seconds); return this; }
+
+    /// <summary>Calls <paramref name="callback"/> when the sequence reaches its current end.</summary>
+    public TweenSequence AppendCallback(Action callback) { timeline.AppendCallback(callback); return this; }
+
+    public new TweenSequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new TweenSequence OnComplete(Action callback) { base.OnComplete(callback); return this; }
 }
 
 /// <summary>Tweens that run together; complete when the last one is.</summary>
-public sealed class TweenGroup : Tween
+public sealed class TweenGroup : TweenContainer
 {
-    public override float Duration => 0;
-    public TweenGroup Add(Tween t) { _ = t; return this; }
-    public override void Complete() { IsComplete = true; completed?.Invoke(); }
-    internal override bool Tick(float dt) => true;
-    internal override void Rewind() { }
+    public TweenGroup Add(Tween t) { timeline.Insert(0, t); return this; }
+
+    public new TweenGroup SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    public new TweenGroup OnComplete(Action callback) { base.OnComplete(callback); return this; }
 }
 
-/// <summary>Frame step 6 for tweens. New tweens start running in the frame after they are made.</summary>
+/// <summary>
+/// Frame step 6 for tweens. A tween started during a frame first advances in the next frame's
+/// step 6, so, like a routine's wait, it counts time from the clock reading of the frame it was made in.
+/// </summary>
 public sealed class TweenRunner
 {
     private readonly Scene scene;
+    private readonly List<Tween> active = new();
+
     internal TweenRunner(Scene scene) => this.scene = scene;
 
-    public int Count => 0;
+    /// <summary>Tweens the runner is driving (not yet finished).</summary>
+    public int Count
+    {
+        get
+        {
+            var n = 0;
+            for (var i = 0; i < active.Count; i++)
+                if (!active[i].IsDone && active[i].Parent == null) n++;
+            return n;
+        }
+    }
 
     /// <summary>Starts a tween on this scene's clock (property tweens made with the helpers are started for you).</summary>
-    public T Run<T>(T tween) where T : Tween { _ = scene; return tween; }
+    public T Run<T>(T tween) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.OnRunner || tween.Parent != null || tween.IsDone) return tween;
+        tween.OnRunner = true;
+        tween.RunFrame = scene.Clock.FrameCount;
+        active.Add(tween);
+        return tween;
+    }
 
     public TweenSequence Sequence() => Run(new TweenSequence());
     public TweenGroup Group() => Run(new TweenGroup());
 
-    /// <summary>Kills every tween that was started on this target object.</summary>
-    public void KillAll() { }
+    /// <summary>Kills every tween on the runner; none reports completion.</summary>
+    public void KillAll()
+    {
+        for (var i = 0; i < active.Count; i++) active[i].Kill();
+    }
 
-    internal void Advance(float dt) { _ = dt; }
+    /// <summary>Kills every tween (also inside sequences and groups) that changes <paramref name="target"/> or one of its components.</summary>
+    public void KillAll(SceneObject target)
+    {
+        for (var i = 0; i < active.Count; i++)
+            if (active[i].Parent == null) KillTargeting(active[i], target);
+    }
+
+    internal static void KillTargeting(Tween t, SceneObject target)
+    {
+        if (t.IsDone) return;
+        if (t.Targets(target)) t.Kill();
+        else (t as TweenContainer)?.KillTargeting(target);
+    }
+
+    internal void Advance(float dt)
+    {
+        var frame = scene.Clock.FrameCount;
+        var n = active.Count; // tweens started by callbacks below wait for the next frame
+        for (var i = 0; i < n; i++)
+        {
+            var t = active[i];
+            if (t.IsDone || t.Parent != null || t.RunFrame == frame) continue;
+            t.Tick(dt);
+        }
+        var w = 0;
+        for (var r = 0; r < active.Count; r++)
+        {
+            var t = active[r];
+            if (t.IsDone || t.Parent != null) t.OnRunner = false;
+            else active[w++] = t;
+        }
+        if (w < active.Count) active.RemoveRange(w, active.Count - w);
+    }
 }
 
-/// <summary>Tween helpers for the properties the game animates.</summary>
+/// <summary>Tween helpers for the properties the game animates. Each starts its tween on the object's scene.</summary>
 public static class Tweening
 {
-    public static PropertyTween<Vector3> TweenPosition(this SceneObject o, Vector3 to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenPositionY(this SceneObject o, float y, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenLocalY(this SceneObject o, float y, float duration) => throw new NotImplementedException();
-    public static PropertyTween<Vector3> TweenLocalPosition(this SceneObject o, Vector3 to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<Vector3> TweenScale(this SceneObject o, Vector3 to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<Color> TweenColor(this UiImage i, Color to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenAlpha(this UiImage i, float to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenFill(this UiImage i, float to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<Color> TweenColor(this UiText t, Color to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenAlpha(this UiText t, float to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<Color> TweenColor(this SpriteRenderer s, Color to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenAlpha(this SpriteRenderer s, float to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenAlpha(this CanvasGroup g, float to, float duration) => throw new NotImplementedException();
-    public static PropertyTween<float> TweenVolume(this AudioSource s, float to, float duration) => throw new NotImplementedException();
+    private static readonly Func<float, float, float, float> LerpFloat = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Vector3, Vector3, float, Vector3> LerpVector = static (a, b, t) => a + (b - a) * t;
+    private static readonly Func<Color, Color, float, Color> LerpColor = static (a, b, t) => Color.LerpUnclamped(a, b, t);
+
+    private static PropertyTween<TValue> Run<TValue>(Scene scene, PropertyTween<TValue> t) => scene.Tweens.Run(t);
+
+    public static PropertyTween<Vector3> TweenPosition(this SceneObject o, Vector3 to, float duration) =>
+        Run(o.Scene, new PropertyTween<Vector3>(o, () => o.Position, v => o.Position = v, to, duration, LerpVector));
+
+    /// <summary>The world height.</summary>
+    public static PropertyTween<float> TweenPositionY(this SceneObject o, float y, float duration) =>
+        Run(o.Scene, new PropertyTween<float>(o, () => o.Position.Y, v => { var p = o.Position; p.Y = v; o.Position = p; }, y, duration, LerpFloat));
+
+    /// <summary>The height relative to the parent.</summary>
+    public static PropertyTween<float> TweenLocalY(this SceneObject o, float y, float duration) =>
+        Run(o.Scene, new PropertyTween<float>(o, () => o.LocalPosition.Y, v => { var p = o.LocalPosition; p.Y = v; o.LocalPosition = p; }, y, duration, LerpFloat));
+
+    public static PropertyTween<Vector3> TweenLocalPosition(this SceneObject o, Vector3 to, float duration) =>
+        Run(o.Scene, new PropertyTween<Vector3>(o, () => o.LocalPosition, v => o.LocalPosition = v, to, duration, LerpVector));
+
+    public static PropertyTween<Vector3> TweenScale(this SceneObject o, Vector3 to, float duration) =>
+        Run(o.Scene, new PropertyTween<Vector3>(o, () => o.LocalScale, v => o.LocalScale = v, to, duration, LerpVector));
+
+    public static PropertyTween<Color> TweenColor(this UiImage i, Color to, float duration) =>
+        Run(i.Scene, new PropertyTween<Color>(i, () => i.Color, v => i.Color = v, to, duration, LerpColor));
+
+    public static PropertyTween<float> TweenAlpha(this UiImage i, float to, float duration) =>
+        Run(i.Scene, new PropertyTween<float>(i, () => i.Color.A, v => i.Color = i.Color.WithAlpha(v), to, duration, LerpFloat));
+
+    public static PropertyTween<float> TweenFill(this UiImage i, float to, float duration) =>
+        Run(i.Scene, new PropertyTween<float>(i, () => i.FillAmount, v => i.FillAmount = v, to, duration, LerpFloat));
+
+    public static PropertyTween<Color> TweenColor(this UiText t, Color to, float duration) =>
+        Run(t.Scene, new PropertyTween<Color>(t, () => t.Color, v => t.Color = v, to, duration, LerpColor));
+
+    public static PropertyTween<float> TweenAlpha(this UiText t, float to, float duration) =>
+        Run(t.Scene, new PropertyTween<float>(t, () => t.Color.A, v => t.Color = t.Color.WithAlpha(v), to, duration, LerpFloat));
+
+    public static PropertyTween<Color> TweenColor(this SpriteRenderer s, Color to, float duration) =>
+        Run(s.Scene, new PropertyTween<Color>(s, () => s.Color, v => s.Color = v, to, duration, LerpColor));
+
+    public static PropertyTween<float> TweenAlpha(this SpriteRenderer s, float to, float duration) =>
+        Run(s.Scene, new PropertyTween<float>(s, () => s.Color.A, v => s.Color = s.Color.WithAlpha(v), to, duration, LerpFloat));
+
+    public static PropertyTween<float> TweenAlpha(this CanvasGroup g, float to, float duration) =>
+        Run(g.Scene, new PropertyTween<float>(g, () => g.Alpha, v => g.Alpha = v, to, duration, LerpFloat));
+
+    public static PropertyTween<float> TweenVolume(this AudioSource s, float to, float duration) =>
+        Run(s.Scene, new PropertyTween<float>(s, () => s.Volume, v => s.Volume = v, to, duration, LerpFloat));
 }

@@ -22,9 +22,161 @@ public sealed class ControlScript : Behaviour
     public bool revived;
     public int holdCount;
 
-    protected override void Start() { }
-    protected override void Update() { }
-    protected override void OnTriggerEnter(SceneObject other) { }
+    /// <summary>World units per second of every gear motion.</summary>
+    private const float GearSpeed = 15f;
+
+    /// <summary>The fall speed of a hurried pair.</summary>
+    private const float FastFallSpeed = 13f;
+
+    private const int FailureSound = 0;
+    private const int MatchSound = 1;
+    private const int GameMusic = 2;
+
+    private readonly List<SceneObject> gears = new(4);
+    private readonly List<AudioSource> sources = new(3);
+
+    protected override void Start()
+    {
+        gears.Clear();
+        for (var i = 0; i < Owner.ChildCount; i++) gears.Add(Owner.GetChild(i));
+        topLeft = gears[0];
+        topRight = gears[1];
+        bottomRight = gears[2];
+        bottomLeft = gears[3];
+
+        tL = topLeft.Position;
+        tR = topRight.Position;
+        bR = bottomRight.Position;
+        bL = bottomLeft.Position;
+
+        // Swipes that begin below this height turn the wheel the other way round.
+        var split = Scene.MainCamera.WorldToScreenPoint(new Vector3((tL.X + bL.X) * 0.5f, (tL.Y + bL.Y) * 0.5f - 0.4f, 0));
+        mid = new Vector2(split.X, split.Y);
+
+        screenWidth = script.uiScript.gameCanvas.Rect!.Width;
+        triggerCounter = 0;
+    }
+
+    protected override void Update()
+    {
+        if (isPlaying && !animating) ReadInput();
+        if (animating) Advance(Scene.Clock.DeltaTime * GearSpeed);
+    }
+
+    private void ReadInput()
+    {
+        var input = Scene.Input;
+        if (input.KeyDown(Key.Left))
+        {
+            rotateLeft = true;
+            animating = true;
+        }
+        else if (input.KeyDown(Key.Right))
+        {
+            rotateLeft = false;
+            animating = true;
+        }
+        else if (input.KeyDown(Key.Up))
+        {
+            swap = true;
+            animating = true;
+        }
+        else if (input.KeyDown(Key.Down))
+        {
+            script.ballScrpit.speed = FastFallSpeed;
+        }
+
+        if (input.TouchCount < 1) return;
+        var gesture = TouchUtility.CheckForInput();
+        if (gesture == InputType.None) return;
+        var p = TouchUtility.ReturnPressPos();
+        switch (gesture)
+        {
+            case InputType.DoubleTap:
+                swap = true;
+                animating = true;
+                break;
+            case InputType.Hold:
+                script.ballScrpit.speed = FastFallSpeed;
+                break;
+            case InputType.SwipeUp:
+            case InputType.SwipeDown:
+            case InputType.SwipeLeft:
+            case InputType.SwipeRight:
+                rotateLeft = TurnsAnticlockwise(gesture, p);
+                animating = true;
+                break;
+        }
+    }
+
+    /// <summary>
+    /// A vertical swipe turns the wheel the way its side would move; a horizontal one the way the
+    /// top moves, reversed when it begins below <see cref="mid"/>.
+    /// </summary>
+    private bool TurnsAnticlockwise(InputType swipe, Vector2 p)
+    {
+        var leftHalf = p.X < Scene.Screen.Width * 0.5f;
+        var low = p.Y < mid.Y;
+        return swipe switch
+        {
+            InputType.SwipeUp => !leftHalf,
+            InputType.SwipeDown => leftHalf,
+            InputType.SwipeLeft => !low,
+            _ => low,
+        };
+    }
+
+    private void Advance(float step)
+    {
+        if (reset)
+        {
+            if (MoveAll(tL, bL, bR, tR, step))
+            {
+                animating = false;
+                reset = false;
+                swap = false; // a swap that the return undid is over
+            }
+        }
+        else if (swap)
+        {
+            move(topLeft, tR, step);
+            move(topRight, tL, step);
+            if (Arrived(topLeft, tR))
+            {
+                animating = false;
+                swap = false;
+                (topLeft, topRight) = (topRight, topLeft);
+            }
+        }
+        else if (rotateLeft)
+        {
+            if (MoveAll(bL, bR, tR, tL, step))
+            {
+                animating = false;
+                (topLeft, topRight, bottomRight, bottomLeft) = (topRight, bottomRight, bottomLeft, topLeft);
+            }
+        }
+        else if (MoveAll(tR, tL, bL, bR, step))
+        {
+            animating = false;
+            (topLeft, bottomLeft, bottomRight, topRight) = (bottomLeft, bottomRight, topRight, topLeft);
+        }
+    }
+
+    /// <summary>Moves the four gears one step, top-left first; true once top-left has arrived.</summary>
+    private bool MoveAll(Vector3 topLeftTo, Vector3 bottomLeftTo, Vector3 bottomRightTo, Vector3 topRightTo, float step)
+    {
+        move(topLeft, topLeftTo, step);
+        move(bottomLeft, bottomLeftTo, step);
+        move(bottomRight, bottomRightTo, step);
+        move(topRight, topRightTo, step);
+        return Arrived(topLeft, topLeftTo);
+    }
+
+    private static bool Arrived(SceneObject gear, Vector3 home) => Vector3.Distance(gear.Position, home) <= 0f;
+
+    private static void move(SceneObject objToMove, Vector3 toPosition, float speed) =>
+        objToMove.Position = VectorMath.MoveTowards(objToMove.Position, toPosition, speed);
 
     public void setPlaying(bool enable) => isPlaying = enable;
     public SceneObject getTopLeft() => topLeft;
@@ -34,16 +186,160 @@ public sealed class ControlScript : Behaviour
     public GameManagerScript getGameManager() => script;
     public void setGameManager(GameManagerScript s) => script = s;
     public void resetInput() => TouchUtility.ResetInput();
-    public void SetGears(SceneObject tLGear, SceneObject tRGear, SceneObject bLGear, SceneObject bRGear) { }
-    public void HideGears() { }
-    public void ShowGears() { }
-    public IEnumerator GearAnimation() { yield break; }
-    public void EnableShapes(bool enable) { }
-    public string[] getPredefinedMoveGears(PredefinedMoves currentMove) => new string[2] { "", "" };
-    public string[] getVideoDefinedMoves(int index) => new string[2] { "", "" };
 
-    // contact judgement
-    public IEnumerator gameOver() { yield break; }
+    public void SetGears(SceneObject tLGear, SceneObject tRGear, SceneObject bLGear, SceneObject bRGear)
+    {
+        topLeft = tLGear;
+        topRight = tRGear;
+        bottomLeft = bLGear;
+        bottomRight = bRGear;
+    }
+
+    public void HideGears()
+    {
+        var away = new Vector3(0, 12, 0);
+        topLeft.LocalPosition = away;
+        topRight.LocalPosition = away;
+        bottomLeft.LocalPosition = away;
+        bottomRight.LocalPosition = away;
+    }
+
+    public void ShowGears()
+    {
+        topLeft.LocalPosition = tL;
+        topRight.LocalPosition = tR;
+        bottomLeft.LocalPosition = bL;
+        bottomRight.LocalPosition = bR;
+    }
+
+    /// <summary>Dims the four gears, then lights them one after the other.</summary>
+    public IEnumerator GearAnimation()
+    {
+        Dim(topLeft);
+        Dim(bottomRight);
+        Dim(bottomLeft);
+        Dim(topRight);
+
+        Light(topLeft);
+        yield return Wait.Seconds(0.25f);
+        Light(bottomRight);
+        yield return Wait.Seconds(0.25f);
+        Light(bottomLeft);
+        yield return Wait.Seconds(0.25f);
+        Light(topRight);
+        yield return Wait.Seconds(1f);
+    }
+
+    private static void Dim(SceneObject gear)
+    {
+        var sprite = gear.GetComponent<SpriteRenderer>()!;
+        sprite.Color = sprite.Color.WithAlpha(0.15f);
+        gear.GetChild(1).GetComponent<SpriteRenderer>()!.Color = sprite.Color.WithAlpha(0.15f);
+    }
+
+    private static void Light(SceneObject gear)
+    {
+        var sprite = gear.GetComponent<SpriteRenderer>()!;
+        sprite.Color = sprite.Color.WithAlpha(1f);
+        gear.GetChild(1).GetComponent<SpriteRenderer>()!.Color = sprite.Color.WithAlpha(0.5f);
+        gear.GetComponent<Animator>()!.Play("LightOnAnimation");
+    }
+
+    /// <summary>Colour-blind shapes: one shape per colour when on, one common shape when off.</summary>
+    public void EnableShapes(bool enable)
+    {
+        Shape(topLeft, enable);
+        Shape(topRight, enable);
+        Shape(bottomLeft, enable);
+        Shape(bottomRight, enable);
+    }
+
+    private void Shape(SceneObject gear, bool enable)
+    {
+        var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
+        overlay.Sprite = script.uiScript.colorToSprite[enable ? gear.Tag : "Red"];
+        overlay.Material = script.uiScript.colorToMaterial[gear.Tag];
+    }
+
+    /// <summary>Two colours that exactly one kind of move brings to the top.</summary>
+    public string[] getPredefinedMoveGears(PredefinedMoves currentMove) => currentMove switch
+    {
+        PredefinedMoves.Same => new[] { topLeft.Tag, topRight.Tag },
+        PredefinedMoves.LeftToRight => new[] { bottomLeft.Tag, topLeft.Tag },
+        PredefinedMoves.RightToLeft => new[] { topRight.Tag, bottomRight.Tag },
+        PredefinedMoves.DoubleTap => new[] { topRight.Tag, topLeft.Tag },
+        PredefinedMoves.DoubleSwipe => new[] { bottomRight.Tag, bottomLeft.Tag },
+        _ => new[] { "", "" },
+    };
+
+    public string[] getVideoDefinedMoves(int index) => index switch
+    {
+        0 => new[] { bottomLeft.Tag, topLeft.Tag },
+        1 => new[] { bottomRight.Tag, bottomLeft.Tag },
+        2 => new[] { topRight.Tag, topLeft.Tag },
+        3 or 4 => new[] { bottomLeft.Tag, bottomRight.Tag },
+        _ => new[] { "", "" },
+    };
+
+    // ---- contact judgement ----
+
+    /// <summary>The first contact of a pair stops input; the second is judged.</summary>
+    protected override void OnTriggerEnter(SceneObject other)
+    {
+        if (tutorial) return;
+        if (triggerCounter != 1)
+        {
+            isPlaying = false;
+            triggerCounter = 1;
+            return;
+        }
+        triggerCounter = 0;
+
+        var dot0 = other.GetChild(0);
+        var dot1 = other.GetChild(1);
+        topLeft.GetComponent<Animator>()!.Play("ResizeAnimation");
+        topRight.GetComponent<Animator>()!.Play("ResizeAnimation");
+
+        // Judged against the references as they stand: a motion in progress has not reassigned them yet.
+        var match = dot0.Tag == topLeft.Tag && dot1.Tag == topRight.Tag;
+        var ball = script.ballScrpit;
+        sources.Clear();
+        Owner.GetComponents(sources);
+
+        if (match)
+        {
+            other.SetActive(false);
+            sources[MatchSound].Play();
+            // A finger still resting on the screen must not hurry the next pair.
+            TouchUtility.touchTime = TouchUtility.DisarmValue;
+            script.uiScript.AddScore(ball.speed);
+            ball.isPlaying = false;
+            ball.speed = ball.standardSpeed;
+            ball.initializeBalls();
+            isPlaying = true;
+            return;
+        }
+
+        if (animating) reset = true;
+        sources[GameMusic].Stop();
+        sources[FailureSound].Play();
+        isPlaying = false;
+        script.uiScript.ResetMultiplier(true);
+        ball.gameOverMove();
+        topLeft.GetComponent<Animator>()!.Play("LightAnimation");
+        topRight.GetComponent<Animator>()!.Play("LightAnimation");
+        script.SetGameStatus(false);
+        StartRoutine(gameOver());
+    }
+
+    /// <summary>One second after a miss: the game-over screen.</summary>
+    public IEnumerator gameOver()
+    {
+        yield return Wait.Seconds(1f);
+        var best = script.uiScript.InitializeGameOverScreen();
+        script.EndGame(best);
+    }
+
     public void resetTriggerCounter() => triggerCounter = 0;
     public void IncreaseHoldCount() => holdCount++;
     public int GetHoldCount() => holdCount;

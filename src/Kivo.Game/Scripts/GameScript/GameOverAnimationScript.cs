@@ -9,9 +9,35 @@ public sealed class GameOverAnimationScript : Behaviour
     public ParticleSystem first = null!;
     public ParticleSystem second = null!;
 
-    public void PlayShareSound() { }
-    public void PlayGameOverEffect() { }
-    public void PlayBestEffect() { }
-    public void ShowParticles() { }
-    public void HideParticles() { }
+    public void PlayShareSound()
+    {
+        shareSound.Volume = 0.6f;
+        shareSound.Play();
+    }
+
+    public void PlayGameOverEffect()
+    {
+        shareSound.Volume = 0.4f;
+        shareSound.Play();
+    }
+
+    public void PlayBestEffect()
+    {
+        ShowParticles();
+        first.Play();
+        second.Play();
+        first.Owner.RequireComponent<AudioSource>().Play();
+    }
+
+    public void ShowParticles()
+    {
+        first.Owner.SetActive(true);
+        second.Owner.SetActive(true);
+    }
+
+    public void HideParticles()
+    {
+        first.Owner.SetActive(false);
+        second.Owner.SetActive(false);
+    }
 }

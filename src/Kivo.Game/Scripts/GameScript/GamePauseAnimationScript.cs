@@ -7,5 +7,5 @@ public sealed class GamePauseAnimationScript : Behaviour
 {
     public AudioSource gamePauseEffect = null!;
 
-    public void PlayGamePauseEffect() { }
+    public void PlayGamePauseEffect() => gamePauseEffect.Play();
 }

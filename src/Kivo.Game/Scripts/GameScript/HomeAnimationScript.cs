@@ -8,11 +8,19 @@ public sealed class HomeAnimationScript : Behaviour
     private AudioSource spark = null!;
     public UiImage Play = null!;
 
-    protected override void Start() { _ = spark; }
+    protected override void Start() => spark = Owner.RequireComponent<AudioSource>();
 
-    public void StartMusic() { }
-    public void IncreaseSound() { }
+    public void StartMusic()
+    {
+        spark.Volume = 0.6f;
+        spark.Play();
+    }
+
+    public void IncreaseSound() => spark.Volume = 1f;
+
     public void ShareSoundEffect() { }
-    public void AnimationPause() { }
-    public void AnimationStart() { }
+
+    public void AnimationPause() => Play.Owner.RequireComponent<Animator>().Enabled = false;
+
+    public void AnimationStart() => Play.Owner.RequireComponent<Animator>().Enabled = true;
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.Platform;
 
 namespace Kivo.Game;
@@ -5,7 +6,24 @@ namespace Kivo.Game;
 /// <summary>Talks to the platform's social service and logs the outcome.</summary>
 public sealed class LeaderboardManager : Behaviour
 {
-    public static void AuthenticateToGameCenter() { }
-    public static void ReportScore(long score, string leaderboardID) { _ = (score, leaderboardID); }
-    public static void ShowLeaderboard() { }
+    private static Scene CurrentScene => Scene.Current ?? throw new InvalidOperationException("No scene is running");
+
+    public static void AuthenticateToGameCenter()
+    {
+        var scene = CurrentScene;
+        scene.Host.Social.Authenticate(success =>
+            scene.Log.Line(success ? "Authentication successful" : "Authentication failed"));
+    }
+
+    public static void ReportScore(long score, string leaderboardID)
+    {
+        var scene = CurrentScene;
+        scene.Host.Social.ReportScore(score, leaderboardID, success =>
+        {
+            scene.Log.Line(success ? "Reported score successfully" : "Failed to report score");
+            scene.Log.Line("New Score:" + score.ToString(CultureInfo.InvariantCulture));
+        });
+    }
+
+    public static void ShowLeaderboard() => CurrentScene.Host.Social.ShowLeaderboard();
 }

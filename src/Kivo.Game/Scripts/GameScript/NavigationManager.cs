@@ -9,7 +9,12 @@ public sealed class NavigationManager : Behaviour
 
     public static void ResetClassState() => currentEventSystem = null;
 
-    public static void Init() { }
+    public static void Init() => currentEventSystem = Scene.Current?.Events;
 
-    public static void SelectSceneObject(SceneObject? obj) { _ = obj; }
+    public static void SelectSceneObject(SceneObject? obj)
+    {
+        if (currentEventSystem == null) return;
+        currentEventSystem.SetSelectedObject(null);
+        currentEventSystem.SetSelectedObject(obj);
+    }
 }

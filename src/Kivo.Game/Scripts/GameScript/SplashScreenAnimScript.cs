@@ -8,6 +8,7 @@ public sealed class SplashScreenAnimScript : Behaviour
     public AudioSource ding = null!;
     public AudioSource bg = null!;
 
-    public void PlaySound() { }
-    public void PlayEffect() { }
+    public void PlaySound() => ding.Play();
+
+    public void PlayEffect() => bg.Play();
 }

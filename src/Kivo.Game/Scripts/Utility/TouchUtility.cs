@@ -6,6 +6,13 @@ namespace Kivo.Game;
 /// <summary>Turns the raw touch stream into at most one finished gesture per frame.</summary>
 public static class TouchUtility
 {
+    /// <summary>Written to <see cref="touchTime"/> to disarm the hold timer.</summary>
+    public const float DisarmValue = 9999f;
+
+    private const float HoldDelay = 0.25f;
+    private const float SwipeDistance = 50f;
+    private const float SameEpsilon = 1e-10f;
+
     private static Vector2 defaultVector;
     private static Vector2 firstPressPos;
     private static Vector2 secondPressPos;
@@ -14,11 +21,18 @@ public static class TouchUtility
     private static bool initialized;
 
     /// <summary>Clock reading when the first touch began; 9999 disarms the hold timer.</summary>
-    public static float touchTime = 9999f;
+    public static float touchTime = DisarmValue;
 
     private static float delta = 0.75f;
     private static InputType toReturn = InputType.None;
     private static bool prevStat;
+
+    // The hold timer keeps its own arming: comparing the float clock with 9999 would turn every touch
+    // into a hold (or none) once the clock passes 9999.25 s. The timer counts as armed only while
+    // touchTime still holds the value written at arming, so any outside write of 9999 disarms it.
+    private static bool armed;
+    private static float armedValue;
+    private static double armedAt;
 
     /// <summary>Back to the values of a fresh start (a new scene).</summary>
     public static void ResetClassState()
@@ -26,19 +40,84 @@ public static class TouchUtility
         defaultVector = Vector2.Zero;
         firstPressPos = secondPressPos = currentSwipe = returnPos = Vector2.Zero;
         initialized = false;
-        touchTime = 9999f;
+        touchTime = DisarmValue;
         delta = 0.75f;
         toReturn = InputType.None;
         prevStat = false;
+        armed = false;
+        armedValue = 0f;
+        armedAt = 0;
     }
 
+    /// <summary>The gesture finished in this frame, or <see cref="InputType.None"/>.</summary>
     public static InputType CheckForInput()
     {
-        // TODO
-        _ = defaultVector; _ = firstPressPos; _ = secondPressPos; _ = currentSwipe; _ = initialized; _ = delta; _ = toReturn; _ = prevStat;
+        var input = Scene.Current!.Input;
+        var clock = Scene.Current.Clock;
+        if (input.TouchCount == 0) return InputType.None;
+
+        var t = input.GetTouch(0);
+
+        if (t.Phase == TouchPhase.Began) Arm(clock);
+
+        if (t.Phase == TouchPhase.Stationary && HoldTimerArmed() && clock.TimeAsDouble - armedAt > HoldDelay)
+        {
+            Disarm();
+            prevStat = true;
+            if (!initialized)
+            {
+                firstPressPos = defaultVector;
+                secondPressPos = defaultVector;
+                return InputType.Hold;
+            }
+        }
+
+        if (t.Phase == TouchPhase.Ended && t.TapCount >= 1 && !prevStat) Disarm();
+
+        for (var i = 0; i < input.TouchCount; i++)
+        {
+            var ti = input.GetTouch(i);
+            if (ti.Phase == TouchPhase.Began && ti.TapCount >= 2 && ti.TapCount % 2 == 0) return InputType.DoubleTap;
+        }
+
+        if (t.Phase == TouchPhase.Began)
+        {
+            firstPressPos = t.Position;
+            initialized = false;
+        }
+
+        if (t.Phase == TouchPhase.Moved && t.TapCount <= 1 && !IsDefault(firstPressPos) && !initialized)
+        {
+            secondPressPos = t.Position;
+            currentSwipe = secondPressPos - firstPressPos;
+            if (currentSwipe.Length() < SwipeDistance) return InputType.None;
+            returnPos = firstPressPos;
+            currentSwipe = Vector2.Normalize(currentSwipe);
+            var k = Direction(currentSwipe);
+            toReturn = k;
+            initialized = true;
+            firstPressPos = defaultVector;
+            secondPressPos = defaultVector;
+            return k;
+        }
+
+        if (t.Phase == TouchPhase.Ended && t.TapCount <= 1 && !IsDefault(firstPressPos) && !initialized)
+        {
+            secondPressPos = t.Position;
+            currentSwipe = secondPressPos - firstPressPos;
+            returnPos = firstPressPos;
+            firstPressPos = defaultVector;
+            secondPressPos = defaultVector;
+            toReturn = InputType.None;
+            if (currentSwipe.Length() < SwipeDistance) return InputType.None;
+            currentSwipe = Vector2.Normalize(currentSwipe);
+            return Direction(currentSwipe);
+        }
+
         return InputType.None;
     }
 
+    /// <summary>Where the last swipe began; handed out once, then (0, 0).</summary>
     public static Vector2 ReturnPressPos()
     {
         var p = returnPos;
@@ -46,11 +125,43 @@ public static class TouchUtility
         return p;
     }
 
+    /// <summary>Drops a gesture in progress and disarms the hold timer.</summary>
     public static void ResetInput()
     {
-        touchTime = 9999f;
+        Disarm();
         firstPressPos = defaultVector;
         secondPressPos = defaultVector;
         toReturn = InputType.None;
+    }
+
+    private static void Arm(Clock clock)
+    {
+        armedAt = clock.TimeAsDouble;
+        var reading = clock.Time;
+        // A clock that reads 9999 itself must not look like a disarmed timer.
+        if (reading == DisarmValue) reading = MathF.BitDecrement(reading);
+        touchTime = reading;
+        armedValue = reading;
+        armed = true;
+        prevStat = false;
+    }
+
+    private static void Disarm()
+    {
+        touchTime = DisarmValue;
+        armed = false;
+    }
+
+    private static bool HoldTimerArmed() => armed && touchTime == armedValue;
+
+    private static bool IsDefault(Vector2 v) => (v - defaultVector).LengthSquared() < SameEpsilon;
+
+    private static InputType Direction(Vector2 v)
+    {
+        if (v.Y > 0 && v.X > -delta && v.X < delta) return InputType.SwipeUp;
+        if (v.Y < 0 && v.X > -delta && v.X < delta) return InputType.SwipeDown;
+        if (v.X < 0 && v.Y > -delta && v.Y < delta) return InputType.SwipeLeft;
+        if (v.X > 0 && v.Y > -delta && v.Y < delta) return InputType.SwipeRight;
+        return InputType.None;
     }
 }
