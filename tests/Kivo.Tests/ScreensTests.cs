@@ -19,41 +19,28 @@ public sealed class ScreensTests
     private static AudioSource MatchSound(GameHarness h) => h.Refs.WheelObject.GetComponents<AudioSource>()[1];
     private static AudioSource MenuMusic(GameHarness h) => h.Refs.GameManagerObject.GetComponent<AudioSource>()!;
 
-    [Fact]
-    public void Sound_toggle_stores_the_setting_swaps_icons_13_and_14_and_mutes_the_effects()
+    [Theory]
+    [InlineData("Sound", 13, 14)]
+    [InlineData("Music", 15, 16)]
+    public void Sound_and_music_toggles_store_the_setting_swap_icons_and_mute(string key, int onIcon, int offIcon)
     {
         using var h = AtHome();
         var ui = h.Refs.Ui;
-        Assert.Same(ui.icons[13], ui.soundButton.Sprite);
+        var (button, click, value, muted) = key == "Sound"
+            ? (ui.soundButton, (Action)ui.SoundButtonClick, (Func<int>)(() => ui.sound), (Func<bool>)(() => MatchSound(h).Mute))
+            : (ui.musicButton, ui.MusicButtonClick, () => ui.music, () => MenuMusic(h).Mute);
+        Assert.Same(ui.icons[onIcon], button.Sprite);
 
-        ui.SoundButtonClick();
-        Assert.Equal((0, 0), (ui.sound, h.Prefs.GetInt("Sound")));
-        Assert.Same(ui.icons[14], ui.soundButton.Sprite);
-        Assert.True(MatchSound(h).Mute);
+        click();
+        h.StepSeconds(0.3f); // the music fades out before it is muted
+        Assert.Equal((0, 0), (value(), h.Prefs.GetInt(key)));
+        Assert.Same(ui.icons[offIcon], button.Sprite);
+        Assert.True(muted());
 
-        ui.SoundButtonClick();
-        Assert.Equal((1, 1), (ui.sound, h.Prefs.GetInt("Sound")));
-        Assert.Same(ui.icons[13], ui.soundButton.Sprite);
-        Assert.False(MatchSound(h).Mute);
-    }
-
-    [Fact]
-    public void Music_toggle_stores_the_setting_swaps_icons_15_and_16_and_mutes_the_music()
-    {
-        using var h = AtHome();
-        var ui = h.Refs.Ui;
-        Assert.Same(ui.icons[15], ui.musicButton.Sprite);
-
-        ui.MusicButtonClick();
-        Assert.Equal((0, 0), (ui.music, h.Prefs.GetInt("Music")));
-        Assert.Same(ui.icons[16], ui.musicButton.Sprite);
-        h.StepSeconds(0.3f);
-        Assert.True(MenuMusic(h).Mute);
-
-        ui.MusicButtonClick();
-        Assert.Equal((1, 1), (ui.music, h.Prefs.GetInt("Music")));
-        Assert.Same(ui.icons[15], ui.musicButton.Sprite);
-        Assert.False(MenuMusic(h).Mute);
+        click();
+        Assert.Equal((1, 1), (value(), h.Prefs.GetInt(key)));
+        Assert.Same(ui.icons[onIcon], button.Sprite);
+        Assert.False(muted());
     }
 
     [Fact]
