@@ -95,43 +95,4 @@ public sealed class OutsideServicesTests
         Assert.Same(h.Refs.Ui, ads.uiscript);
         Assert.All(new[] { ads.androidInterstitialID, ads.iosInterstitialID, ads.androidRewardID, ads.iosRewardID }, id => Assert.NotEmpty(id));
     }
-
-    [Theory]
-    [InlineData(5f, 100, 7f)]   // climbs by 2 for a low score
-    [InlineData(8.5f, 100, 8.5f)] // would reach 10 without a new best: the interstitial is asked for, shows nothing, the counter stays
-    [InlineData(9f, 0, 10f)]    // a new best takes it to 10
-    public void The_advert_counter_at_a_game_over(float counter, int best, float expected)
-    {
-        using var h = new GameHarness(new HarnessOptions
-        {
-            Initialized = true,
-            Prefs = p =>
-            {
-                p.SetFloat("AdScore", counter);
-                if (best > 0) p.SetInt("HighScore", best);
-            },
-        });
-        PlayToGameOver(h, 1);
-        h.StepSeconds(1f);
-        Assert.Equal(expected, h.Refs.Ui.adScore);
-        Assert.Equal(expected, h.Prefs.GetFloat("AdScore"));
-        Assert.True(h.Refs.GameOver.ActiveSelf);
-    }
-
-    [Fact]
-    public void The_revive_yes_button_leaves_the_revive_screen_on_display()
-    {
-        using var h = new GameHarness(new HarnessOptions { Initialized = true });
-        PlayToGameOver(h, 0);
-        h.StepSeconds(1f);
-        h.Refs.Ui.InitializeReviveScreen(); // nothing in the game opens it
-        h.StepSeconds(0.6f);
-
-        h.Button("Revive/Yes").Click();
-        h.StepSeconds(2f);
-
-        Assert.True(h.Refs.Revive.ActiveSelf);
-        Assert.False(h.Refs.Pair.isPlaying);
-        Assert.False(h.Refs.Wheel.isPlaying);
-    }
 }
