@@ -94,10 +94,12 @@ public static class KivoScene
         options ??= new SceneOptions();
         TouchUtility.ResetClassState();
         NavigationManager.ResetClassState();
+        GameCenterUtility.ResetClassState();
         AchievementManager.Instance = null!;
         AdManagerCustom.Instance = null!;
         scene.MakeCurrent();
 
+        scene.Renderer.SetSortingLayers(SortingLayers);
         scene.BeginLoading();
         var p = new SceneParts(scene, options);
         RegisterResources(p);
