@@ -21,14 +21,10 @@ public sealed class BackKeyTests
                 return null;
             case "more over home":
                 h.StepSeconds(4f);
-                h.Button("Home/More").Click();
-                h.StepSeconds(0.7f);
-                return r.More;
+                return Press(h, "Home/More", r.More);
             case "achievement list over home":
                 h.StepSeconds(4f);
-                h.Button("Home/Stats").Click();
-                h.StepSeconds(0.5f);
-                return r.AchievementList;
+                return Press(h, "Home/Stats", r.AchievementList);
             case "achievement unlocked":
                 h.StepSeconds(4f);
                 r.Achievements.UnlockedAchievementPanel.SetActive(true);
@@ -41,9 +37,7 @@ public sealed class BackKeyTests
             case "more over game over":
                 ScreenFlowTests.PlayToGameOver(h);
                 h.StepSeconds(2f);
-                h.Button("GameOver/More").Click();
-                h.StepSeconds(0.7f);
-                return r.More;
+                return Press(h, "GameOver/More", r.More);
             case "transition":
                 h.StepSeconds(4f);
                 h.Button("Home/Play").Click();
@@ -69,6 +63,15 @@ public sealed class BackKeyTests
                 return null;
             default: throw new ArgumentOutOfRangeException(nameof(where));
         }
+    }
+
+    /// <summary>Clicks a button and lets the panel it opens finish its entry.</summary>
+    private static SceneObject Press(GameHarness h, string button, SceneObject opens)
+    {
+        h.Button(button).Click();
+        h.StepSeconds(0.7f);
+        Assert.True(opens.ActiveSelf);
+        return opens;
     }
 
     [Theory]
