@@ -45,7 +45,7 @@ internal static class AchievementBuilder
     {
         var panel = Ui.Screen(p.Scene, "OverallAchievementPanel", sortOrder: 60);
         panel.RequireComponent<CanvasGroup>().Alpha = 0f;
-        Ui.Image(panel, null, Palette.Navy.WithAlpha(0.97f), hit: true);
+        Ui.Image(panel, null, Palette.Navy, hit: true);
         p.AchievementList = panel;
         m.OverallAchievementPanel = panel;
 
@@ -69,7 +69,8 @@ internal static class AchievementBuilder
         var rows = Ui.Node(area, "achievements", At.Bottom, new Vector2(0, 20 + listHeight / 2), new Vector2(960, listHeight));
         m.achievements = rows;
         var rowSprite = Pictures.RoundedRect(240, 28, 14);
-        var badgeSprite = p.Sheet[19];
+        // A cog badge: its hub is translucent, so initials in the badge's own colour still read.
+        var badgeSprite = Pictures.Gear(96);
         for (var i = 0; i < Rungs.Length; i++)
         {
             var (name, goal, initials) = Rungs[i];
@@ -77,7 +78,7 @@ internal static class AchievementBuilder
             var row = Ui.Node(rows, i.ToString(System.Globalization.CultureInfo.InvariantCulture), At.Center, new Vector2(0, y), new Vector2(960, RowHeight));
             Ui.Image(row, rowSprite, Palette.NavyLight.WithAlpha(0.7f), hit: true);
             row.AddComponent<UiButton>().Interactable = false;
-            var text = Ui.Label(row, "Text", name + "   <size=36><color=#8C97BDFF>" + goal + "</color></size>", 50, NotYet, At.Center, new Vector2(70, 0), new Vector2(780, RowHeight));
+            var text = Ui.Label(row, "Text", name + "\n<size=34><color=#8C97BDFF>" + goal + "</color></size>", 46, NotYet, At.Center, new Vector2(60, 0), new Vector2(780, RowHeight));
             text.Alignment = TextAnchor.MiddleLeft;
             var badge = Ui.Image(row, "Badge", badgeSprite, NotYet, At.Center, new Vector2(-405, 0), new Vector2(90, 90));
             Ui.Label(badge.Owner, "Initial", initials, 34, NotYet, At.Center, Vector2.Zero, new Vector2(90, 60));
@@ -85,10 +86,10 @@ internal static class AchievementBuilder
 
         // 2: the top bar
         var top = Ui.Layer(panel, "TopBar");
-        Ui.Label(top, "Title", "ACHIEVEMENTS", 64, Palette.Text, At.Top, new Vector2(0, -120), new Vector2(600, 100));
+        Ui.Label(top, "Title", "ACHIEVEMENTS", 52, Palette.Text, At.Top, new Vector2(0, -120), new Vector2(600, 100));
         p.Register("AchievementList/Close", Ui.RoundButton(top, "CloseButton", IconKind.Close, Palette.NavyLight, 130, At.TopRight, new Vector2(-100, -120), m.CloseAchievementListPanel));
-        p.Register("AchievementList/Leaderboard", Ui.RoundButton(top, "LeaderboardButton", IconKind.Leaderboard, Palette.NavyLight, 130, At.TopLeft, new Vector2(100, -120), m.GameCenterButtonClick));
-        p.Register("AchievementList/Achievements", Ui.RoundButton(top, "AchievementsButton", IconKind.Achievements, Palette.NavyLight, 130, At.TopLeft, new Vector2(260, -120), m.AchievementButtonClick));
+        p.Register("AchievementList/Leaderboard", Ui.RoundButton(top, "LeaderboardButton", IconKind.Leaderboard, Palette.NavyLight, 120, At.TopLeft, new Vector2(95, -120), m.GameCenterButtonClick));
+        p.Register("AchievementList/Achievements", Ui.RoundButton(top, "AchievementsButton", IconKind.Achievements, Palette.NavyLight, 120, At.TopLeft, new Vector2(235, -120), m.AchievementButtonClick));
 
         panel.SetActive(false);
     }
@@ -107,8 +108,8 @@ internal static class AchievementBuilder
         var card = Ui.Node(panel, "Card", At.Center, new Vector2(0, 60), new Vector2(900, 980));
         Ui.Image(card, Pictures.RoundedRect(225, 245, 24), Palette.NavyLight);
         Ui.Label(card, "Heading", "ACHIEVEMENT UNLOCKED", 44, Palette.TextDim, At.Top, new Vector2(0, -80), new Vector2(860, 70));
-        var badge = Ui.Image(card, "Badge", p.Sheet[19], Earned, At.Top, new Vector2(0, -290), new Vector2(260, 260));
-        m.unlockBageInitial = Ui.Label(badge.Owner, "Initial", "", 96, Palette.Navy, At.Center, Vector2.Zero, new Vector2(240, 140));
+        var badge = Ui.Image(card, "Badge", Pictures.Gear(256), Earned, At.Top, new Vector2(0, -290), new Vector2(260, 260));
+        m.unlockBageInitial = Ui.Label(badge.Owner, "Initial", "", 84, Palette.Text, At.Center, Vector2.Zero, new Vector2(240, 140));
         m.unlockTitle = Ui.Label(card, "Title", "", 96, Palette.Text, At.Top, new Vector2(0, -520), new Vector2(860, 130));
         m.unlockDescription = Ui.Label(card, "Description", "", 50, Palette.TextDim, At.Top, new Vector2(0, -730), new Vector2(800, 280));
         // 3: share

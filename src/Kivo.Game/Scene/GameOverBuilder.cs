@@ -22,27 +22,27 @@ internal static class GameOverBuilder
         Ui.Backdrop(screen, "Backdrop", Palette.Navy.WithAlpha(0.86f));
         // 1: heading
         var heading = Ui.Layer(screen, "GameOverText");
-        Ui.Label(heading, "Text", "GAME OVER", 84, Palette.TextDim, At.Top, new Vector2(0, -300), new Vector2(960, 120));
-        // 2: final score
+        Ui.Label(heading, "Text", "GAME OVER", 84, Palette.TextDim, At.Top, new Vector2(0, -205), new Vector2(960, 120));
+        // 2: final score on a light card (the best line's slate heading needs a light ground)
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        Ui.Label(scoreLayer, "FinalScore", "0", 300, Palette.Text, At.Center, new Vector2(0, 470), new Vector2(960, 340));
-        // 3: best, on a light pill so its slate heading reads
+        var card = Ui.Image(scoreLayer, "Card", Pictures.RoundedRect(180, 140, 28), Palette.Text.WithAlpha(0.96f), At.Center, new Vector2(0, 350), new Vector2(720, 560));
+        Ui.Label(card.Owner, "FinalScore", "0", 280, Palette.Navy, At.Center, new Vector2(0, 60), new Vector2(700, 320));
+        // 3: best, at the foot of the card
         var bestLayer = Ui.Layer(screen, "BestLayer");
-        var pill = Ui.Image(bestLayer, "Pill", Pictures.RoundedRect(260, 50, 25), Palette.Text.WithAlpha(0.92f), At.Center, new Vector2(0, 230), new Vector2(560, 112));
-        Ui.Label(pill.Owner, "Best", "", 56, Palette.Navy, At.Center, Vector2.Zero, new Vector2(540, 100));
+        Ui.Label(bestLayer, "Best", "", 56, Palette.Navy, At.Center, new Vector2(0, 170), new Vector2(680, 100));
         // 4: replay and the round buttons
         var buttons = Ui.Layer(screen, "Buttons");
-        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 280, At.Center, new Vector2(0, -120), ui.ReplayButtonClick, tag: "PlayImage2"));
-        p.Register("GameOver/Help", Ui.RoundButton(buttons, "HelpButton", IconKind.Help, Palette.NavyLight, 150, At.Center, new Vector2(-260, -440), ui.HelpButtonClick));
-        p.Register("GameOver/Share", Ui.RoundButton(buttons, "ShareButton", IconKind.Share, Palette.NavyLight, 150, At.Center, new Vector2(0, -440), ui.ShareScoreButtonClick));
-        p.Register("GameOver/More", Ui.RoundButton(buttons, "MoreButton", IconKind.More, Palette.NavyLight, 150, At.Center, new Vector2(260, -440), ui.MoreButtonClick));
+        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 280, At.Center, new Vector2(0, -110), ui.ReplayButtonClick, tag: "PlayImage2"));
+        p.Register("GameOver/Help", Ui.RoundButton(buttons, "HelpButton", IconKind.Help, Palette.NavyLight, 150, At.Bottom, new Vector2(-260, 150), ui.HelpButtonClick));
+        p.Register("GameOver/Share", Ui.RoundButton(buttons, "ShareButton", IconKind.Share, Palette.NavyLight, 150, At.Bottom, new Vector2(0, 150), ui.ShareScoreButtonClick));
+        p.Register("GameOver/More", Ui.RoundButton(buttons, "MoreButton", IconKind.More, Palette.NavyLight, 150, At.Bottom, new Vector2(260, 150), ui.MoreButtonClick));
         // 5: stats, top right
         var stats = Ui.Layer(screen, "StatsRow");
         p.Register("GameOver/Stats", Ui.RoundButton(stats, "StatsButton", IconKind.Stats, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.StatsButtonClick));
         // 6, 7: best-score bursts either side of the score; the first carries the best-score sound
-        p.GameOverHooks.first = Burst(screen, "BestBurstLeft", new Vector2(-300, 470), Palette.Yellow);
+        p.GameOverHooks.first = Burst(screen, "BestBurstLeft", new Vector2(-330, 440), Palette.Yellow);
         WorldBuilder.AddSource(p.GameOverHooks.first.Owner, Sounds.BestScore(), 0.8f);
-        p.GameOverHooks.second = Burst(screen, "BestBurstRight", new Vector2(300, 470), Palette.Accent);
+        p.GameOverHooks.second = Burst(screen, "BestBurstRight", new Vector2(330, 440), Palette.Accent);
         // 8: the cover shown while the screen leaves
         var fore = Ui.Backdrop(screen, "ForeGround", Palette.Navy.WithAlpha(0f));
         fore.Owner.SetActive(false);

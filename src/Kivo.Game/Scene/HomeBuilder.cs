@@ -18,21 +18,21 @@ internal static class HomeBuilder
         home.RequireComponent<CanvasGroup>().Alpha = 0f;
 
         // 0: backdrop dimming the wheel behind.
-        Ui.Backdrop(home, "Backdrop", Palette.Navy.WithAlpha(0.82f));
+        Ui.Backdrop(home, "Backdrop", Palette.Navy.WithAlpha(0.88f));
 
         // 1: logo and name.
         var title = Ui.Layer(home, "Title");
-        Ui.Image(title, "Logo", Pictures.Icon(IconKind.Logo, 256), Color.White, At.Top, new Vector2(0, -360), new Vector2(260, 260));
-        Ui.Label(title, "Name", "KIVO", 170, Palette.Text, At.Top, new Vector2(0, -600), new Vector2(900, 200));
-        Ui.Label(title, "Tagline", "Turn the wheel. Match the colours.", 46, Palette.TextDim, At.Top, new Vector2(0, -720), new Vector2(960, 80));
+        Ui.Image(title, "Logo", Pictures.Icon(IconKind.Logo, 256), Color.White, At.Top, new Vector2(0, -260), new Vector2(240, 240));
+        Ui.Label(title, "Name", "KIVO", 170, Palette.Text, At.Top, new Vector2(0, -470), new Vector2(900, 200));
+        Ui.Label(title, "Tagline", "Turn the wheel. Match the colours.", 46, Palette.TextDim, At.Top, new Vector2(0, -585), new Vector2(960, 80));
 
         // 2: stats, top right (the notch layout moves it).
         p.Register("Home/Stats", Ui.RoundButton(home, "StatsButton", IconKind.Stats, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.StatsButtonClick));
 
         // 3: play, pulsing gently until the light animation pauses it.
         var playLayer = Ui.Layer(home, "PlayLayer");
-        Ui.Image(playLayer, "Halo", Pictures.Glow(256), Palette.Accent.WithAlpha(0f), At.Center, new Vector2(0, 20), new Vector2(560, 560));
-        var play = p.Register("Home/Play", Ui.RoundButton(playLayer, "PlayButton", IconKind.Play, Palette.Accent, 320, At.Center, new Vector2(0, 20), ui.PlayButtonCick, tag: "PlayImage"));
+        Ui.Image(playLayer, "Halo", Pictures.Glow(256), Palette.Accent.WithAlpha(0f), At.Center, new Vector2(0, 130), new Vector2(560, 560));
+        var play = p.Register("Home/Play", Ui.RoundButton(playLayer, "PlayButton", IconKind.Play, Palette.Accent, 320, At.Center, new Vector2(0, 130), ui.PlayButtonCick, tag: "PlayImage"));
         var pulse = play.Owner.AddComponent<Animator>();
         pulse.AddState("Pulse", new AnimationClip("Pulse", 1.8f, loop: true)
             .Track("", AnimatedProperty.LocalScale, Frames.Scale(0f, 1f), Frames.Scale(0.9f, 1.05f, Ease.InOutSine), Frames.Scale(1.8f, 1f, Ease.InOutSine)));
@@ -41,9 +41,9 @@ internal static class HomeBuilder
 
         // 4: help, more and share along the bottom.
         var row = Ui.Layer(home, "Buttons");
-        p.Register("Home/Help", Ui.RoundButton(row, "HelpButton", IconKind.Help, Palette.NavyLight, 150, At.Center, new Vector2(-240, -420), ui.HelpButtonClick));
-        p.Register("Home/More", Ui.RoundButton(row, "MoreButton", IconKind.More, Palette.NavyLight, 150, At.Center, new Vector2(0, -420), ui.MoreButtonClick));
-        p.Register("Home/ShareApp", Ui.RoundButton(row, "ShareAppButton", IconKind.Share, Palette.NavyLight, 150, At.Center, new Vector2(240, -420), ui.ShareAppButtonClick));
+        p.Register("Home/Help", Ui.RoundButton(row, "HelpButton", IconKind.Help, Palette.NavyLight, 150, At.Bottom, new Vector2(-240, 150), ui.HelpButtonClick));
+        p.Register("Home/More", Ui.RoundButton(row, "MoreButton", IconKind.More, Palette.NavyLight, 150, At.Bottom, new Vector2(0, 150), ui.MoreButtonClick));
+        p.Register("Home/ShareApp", Ui.RoundButton(row, "ShareAppButton", IconKind.Share, Palette.NavyLight, 150, At.Bottom, new Vector2(240, 150), ui.ShareAppButtonClick));
 
         var a = home.AddComponent<Animator>();
         a.AddState("HomeCanvasEntryAnimation", new AnimationClip("HomeCanvasEntryAnimation", 0.45f)

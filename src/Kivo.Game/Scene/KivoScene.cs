@@ -98,6 +98,7 @@ public static class KivoScene
         AdManagerCustom.Instance = null!;
         scene.MakeCurrent();
 
+        scene.Renderer.SetSortingLayers(SortingLayers);
         scene.BeginLoading();
         var p = new SceneParts(scene, options);
         RegisterResources(p);

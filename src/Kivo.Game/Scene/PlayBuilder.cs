@@ -73,7 +73,7 @@ internal static class ObjectiveBlock
         text.Owner.Rect!.Pivot = new Vector2(0.5f, 1f);
         text.Owner.Rect!.AnchoredPosition = new Vector2(90, -125);
         text.Alignment = TextAnchor.UpperCenter;
-        var badge = Ui.Image(block, "Badge", sheet[19], Palette.Text.WithAlpha(0.35f), At.TopLeft, new Vector2(110, -170), new Vector2(130, 130));
+        var badge = Ui.Image(block, "Badge", Pictures.Gear(128), Palette.Text.WithAlpha(0.35f), At.TopLeft, new Vector2(110, -170), new Vector2(130, 130));
         Ui.Label(badge.Owner, "Initial", "N", 48, Palette.Text.WithAlpha(0.35f), At.Center, Vector2.Zero, new Vector2(120, 80));
         Ui.Image(block, "Bar", Pictures.Bar(400, 4), Palette.Text.WithAlpha(0.18f), At.Top, new Vector2(0, -300), new Vector2(800, 4));
         return block;

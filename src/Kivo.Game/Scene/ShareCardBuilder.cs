@@ -23,9 +23,9 @@ internal static class ShareCardBuilder
 
         var r = p.ShareCard;
         r.text = Ui.Label(card, "Score", "", 320, Palette.Text, At.Center, new Vector2(0, 20), new Vector2(1000, 380));
-        r.BadgeSprite = p.Sheet[19];
+        r.BadgeSprite = Pictures.Gear(256);
         r.Badge = Ui.Image(card, "Badge", null, Palette.Yellow.WithAlpha(0f), At.Center, new Vector2(0, 80), new Vector2(300, 300));
-        r.achieveInitial = Ui.Label(r.Badge.Owner, "Initial", "", 110, Palette.Navy, At.Center, Vector2.Zero, new Vector2(280, 160));
+        r.achieveInitial = Ui.Label(r.Badge.Owner, "Initial", "", 96, Palette.Text, At.Center, Vector2.Zero, new Vector2(280, 160));
         r.achieveTitle = Ui.Label(card, "Title", "", 96, Palette.Text, At.Center, new Vector2(0, -180), new Vector2(1000, 130));
         r.achieveInitial.Owner.SetActive(false);
         r.achieveTitle.Owner.SetActive(false);

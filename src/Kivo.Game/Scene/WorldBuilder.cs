@@ -146,14 +146,16 @@ internal static class WorldBuilder
 
         var trail = pair.AddComponent<TrailRenderer>();
         trail.Time = 0.35f;
-        trail.StartWidth = HalfSide * 2f + DotSize;
-        trail.EndWidth = 0.2f;
-        trail.StartColor = Color.White.WithAlpha(0.10f);
+        trail.StartWidth = 0.35f;
+        trail.EndWidth = 0.05f;
+        trail.StartColor = Color.White.WithAlpha(0.18f);
         trail.EndColor = Color.White.WithAlpha(0f);
         trail.SortingLayer = "Foreground";
         trail.SortingOrder = 2;
         p.Pair.trail = trail;
 
+        // Until the first deal gives the dots their colours they draw with a clear material.
+        var unlit = new Material("Unlit", Color.Clear);
         var glowSprite = WorldArt.Sized(Pictures.Glow(192), DotSize * 2.3f);
         var sparkSprite = WorldArt.Sized(Pictures.Particle(32), 1f);
         for (var i = 0; i < 2; i++)
@@ -163,6 +165,7 @@ internal static class WorldBuilder
             dot.Tag = i == 0 ? "Red" : "Blue";
             var sr = dot.AddComponent<SpriteRenderer>();
             sr.Sprite = p.Sheet[10];
+            sr.Material = unlit;
             sr.SortingLayer = "Foreground";
             sr.SortingOrder = 3;
             var shape = dot.AddComponent<CircleShape>();
@@ -173,6 +176,7 @@ internal static class WorldBuilder
             var g = glow.AddComponent<SpriteRenderer>();
             g.Sprite = glowSprite;
             g.Color = Color.White.WithAlpha(0.55f);
+            g.Material = unlit;
             g.SortingLayer = "Foreground";
             g.SortingOrder = 1;
 
@@ -190,6 +194,7 @@ internal static class WorldBuilder
             ps.StartSize = 0.13f;
             ps.SizeVariation = 0.06f;
             ps.MaxParticles = 24;
+            ps.StartColor = Color.Clear;
             Fade.Set(ps, Color.White, Color.White, 0.9f, 0.5f, 0.4f);
             ps.SortingLayer = "Foreground";
             ps.SortingOrder = 0;

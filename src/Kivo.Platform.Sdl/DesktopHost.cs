@@ -1,0 +1,302 @@
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kivo.Platform.Sdl;
+
+/// <summary>
+/// The desktop: one SDL window with the 9:16 play field letterboxed in it, SDL's event queue
+/// feeding the input model, the draw list drawn by SDL's renderer and the mixer played through
+/// an SDL audio stream. <see cref="Run"/> steps the scene until the window closes, the process is
+/// asked to stop (SIGINT, SIGTERM) or the frame budget is spent, then saves the records.
+/// </summary>
+public sealed unsafe class DesktopHost : IDisposable
+{
+    private const int DefaultFrameRate = 60;
+
+    private readonly DesktopOptions options;
+    private SDL_Window* window;
+    private SDL_Renderer* renderer;
+    private SdlDrawer? drawer;
+    private SdlInput? input;
+    private SdlAudio? audio;
+    private Scene? scene;
+    private InputLog? inputLog;
+    private readonly List<PosixSignalRegistration> signals = new();
+    private volatile bool stopRequested;
+    private bool vsync;
+    private int outputWidth, outputHeight;
+
+    private DesktopHost(DesktopOptions options) => this.options = options;
+
+    /// <summary>The play field inside the window, in output pixels.</summary>
+    public Letterbox Field { get; private set; }
+
+    /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
+    public SdlPlatformHost Platform { get; private set; } = null!;
+
+    public long FramesDrawn { get; private set; }
+
+    /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
+    public static DesktopHost Open(DesktopOptions options)
+    {
+        var host = new DesktopHost(options);
+        try
+        {
+            host.OpenWindow();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    private void OpenWindow()
+    {
+        // Our own handlers save the records on SIGINT and SIGTERM.
+        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        // A click that focuses the window is also a touch: nothing the player does is dropped.
+        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo");
+
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
+            throw new DisplayUnavailableException($"no display to open a window on ({SDL_GetError()}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb");
+        // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
+        SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+
+        var (w, h) = InitialSize();
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        window = SDL_CreateWindow("Kivo", w, h, flags);
+        if (window == null)
+            throw new DisplayUnavailableException($"cannot open a window ({SDL_GetError()})");
+        SDL_SetWindowMinimumSize(window, 90, 160);
+
+        renderer = SDL_CreateRenderer(window, (string?)null);
+        if (renderer == null)
+            throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
+        vsync = SDL_SetRenderVSync(renderer, 1);
+
+        drawer = new SdlDrawer(renderer);
+        Platform = new SdlPlatformHost(window);
+        UpdateLayout(force: true);
+    }
+
+    private (int W, int H) InitialSize()
+    {
+        int w = options.Width, h = options.Height;
+        if (options.SizeGiven) return (w, h);
+        // The default portrait window shrinks to fit a short display, keeping 9:16.
+        SDL_Rect usable;
+        var display = SDL_GetPrimaryDisplay();
+        if (display != 0 && SDL_GetDisplayUsableBounds(display, &usable) && usable.h > 0)
+        {
+            var maxH = (int)(usable.h * 0.92);
+            if (h > maxH)
+            {
+                h = maxH;
+                w = h * Letterbox.AspectWidth / Letterbox.AspectHeight;
+            }
+        }
+        return (w, h);
+    }
+
+    /// <summary>
+    /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/>, the
+    /// debug log on stdout and a system font. The game's builder fills it.
+    /// </summary>
+    public Scene CreateScene(string prefsPath, int seed)
+    {
+        var log = new DebugLog { Sink = Console.Out.WriteLine };
+        var prefs = PreferenceStore.Open(prefsPath, log);
+        var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
+        {
+            Host = Platform,
+            DefaultFont = LoadDefaultFont(options.Diagnostics),
+        };
+        s.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
+        return s;
+    }
+
+    /// <summary>A sans-serif TTF from the system, else the built-in fallback with one line on <paramref name="diagnostics"/>.</summary>
+    public static Font LoadDefaultFont(TextWriter diagnostics)
+    {
+        var path = Font.FindSystemFont();
+        if (path != null)
+        {
+            try
+            {
+                return Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+            {
+                diagnostics.WriteLine($"kivo: cannot read the font {path} ({e.Message}); text uses the built-in fallback");
+                return Font.Fallback();
+            }
+        }
+        diagnostics.WriteLine("kivo: no TrueType font found on this system (install a sans-serif TTF such as fonts-dejavu-core); text uses the built-in fallback");
+        return Font.Fallback();
+    }
+
+    /// <summary>Runs the scene until it is asked to stop; saves the records and returns the exit code (0).</summary>
+    public int Run(Scene runScene)
+    {
+        scene = runScene;
+        input = new SdlInput(scene.Input);
+        ApplyLayoutToInput();
+        scene.Screen.Resize(Field.Width, Field.Height);
+        scene.Present += Present;
+        if (options.TestLog) inputLog = new InputLog(scene);
+
+        audio = SdlAudio.Open(scene.Audio, out var audioError);
+        if (audio == null)
+            options.Diagnostics.WriteLine($"kivo: no sound device ({audioError}); playing silent");
+
+        WatchSignals();
+
+        var pacer = new FramePacer(vsync);
+        var last = SDL_GetTicksNS();
+        var dt = 1f / DefaultFrameRate;
+        while (!stopRequested)
+        {
+            PollEvents();
+            if (stopRequested) break;
+            if (input.FullscreenToggleRequested)
+            {
+                input.FullscreenToggleRequested = false;
+                var full = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+                SDL_SetWindowFullscreen(window, !full);
+            }
+            UpdateLayout(force: false);
+
+            scene.Step(dt);
+            audio?.Pump();
+            FramesDrawn++;
+            if (options.Frames > 0 && FramesDrawn >= options.Frames) break;
+
+            var target = scene.Clock.TargetFrameRate > 0 ? scene.Clock.TargetFrameRate : DefaultFrameRate;
+            pacer.Wait(target);
+            var now = SDL_GetTicksNS();
+            dt = (float)((now - last) / 1e9);
+            last = now;
+        }
+
+        Shutdown();
+        return 0;
+    }
+
+    private void Present(DrawList list)
+    {
+        inputLog?.Report();
+        drawer!.Draw(list, Field);
+        SDL_RenderPresent(renderer);
+    }
+
+    private void PollEvents()
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                case SDL_EventType.SDL_EVENT_TERMINATING:
+                    stopRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                    // The player may not come back: keep the records safe now.
+                    scene!.Prefs.Save();
+                    break;
+            }
+            input!.Handle(in e);
+        }
+    }
+
+    private void UpdateLayout(bool force)
+    {
+        int w, h;
+        if (!SDL_GetRenderOutputSize(renderer, &w, &h)) return;
+        if (!force && w == outputWidth && h == outputHeight) return;
+        outputWidth = w;
+        outputHeight = h;
+        Field = Letterbox.Fit(w, h);
+        if (scene == null) return;
+        scene.Screen.Resize(Field.Width, Field.Height);
+        scene.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
+        ApplyLayoutToInput();
+        if (!force) scene.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+    }
+
+    private void ApplyLayoutToInput()
+    {
+        if (input == null) return;
+        int ww, wh;
+        SDL_GetWindowSize(window, &ww, &wh);
+        input.PixelScaleX = ww > 0 ? outputWidth / (float)ww : 1f;
+        input.PixelScaleY = wh > 0 ? outputHeight / (float)wh : 1f;
+        input.OutputWidth = outputWidth;
+        input.OutputHeight = outputHeight;
+        input.Field = Field;
+    }
+
+    private void WatchSignals()
+    {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser()) return;
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
+        {
+            signals.Add(PosixSignalRegistration.Create(signal, ctx =>
+            {
+                ctx.Cancel = true; // we exit ourselves, after saving
+                stopRequested = true;
+            }));
+        }
+    }
+
+    private void Shutdown()
+    {
+        if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
+        scene?.Prefs.Save();
+    }
+
+    private void WriteScreenshot(string path, DrawList list)
+    {
+        // Draw the last list again and read it before presenting: a presented buffer is undefined.
+        drawer!.Draw(list, Field);
+        var pixels = drawer.ReadPixels(out var w, out var h);
+        if (pixels == null)
+        {
+            options.Diagnostics.WriteLine($"kivo: cannot read the frame for the screenshot ({SDL_GetError()})");
+            return;
+        }
+        try
+        {
+            Png.Write(path, pixels, w, h);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {path} ({e.Message})");
+        }
+    }
+
+    public void Dispose()
+    {
+        if (scene != null) scene.Present -= Present;
+        foreach (var s in signals) s.Dispose();
+        signals.Clear();
+        audio?.Dispose();
+        audio = null;
+        input?.Dispose();
+        input = null;
+        drawer?.Dispose();
+        drawer = null;
+        if (renderer != null) SDL_DestroyRenderer(renderer);
+        renderer = null;
+        if (window != null) SDL_DestroyWindow(window);
+        window = null;
+        SDL_Quit();
+    }
+}

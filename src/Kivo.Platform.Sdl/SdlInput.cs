@@ -1,0 +1,230 @@
+using System.Numerics;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kivo.Platform.Sdl;
+
+/// <summary>
+/// Turns SDL's events into the input model's events. The mouse's left button is finger 0;
+/// touch-screen fingers get their own small ids from 1 up. Positions become field pixels with
+/// the origin at the bottom-left.
+/// </summary>
+internal sealed unsafe class SdlInput : IDisposable
+{
+    private const int MaxFingers = 16;
+    private const short StickPress = 16000;
+    private const short StickRelease = 8000;
+
+    private readonly InputModel input;
+    // Finger slot i holds the SDL finger id behind touch id i + 1.
+    private readonly ulong[] fingers = new ulong[MaxFingers];
+    private readonly bool[] used = new bool[MaxFingers];
+    private readonly List<IntPtr> gamepads = new();
+    private bool mouseDown;
+    private Key stickX, stickY;
+
+    public SdlInput(InputModel input) => this.input = input;
+
+    /// <summary>Window points to output pixels (the high-density factor).</summary>
+    public float PixelScaleX { get; set; } = 1f;
+    public float PixelScaleY { get; set; } = 1f;
+
+    public int OutputWidth { get; set; } = 1;
+    public int OutputHeight { get; set; } = 1;
+
+    public Letterbox Field { get; set; }
+
+    /// <summary>F11 was pressed: the host toggles fullscreen.</summary>
+    public bool FullscreenToggleRequested { get; set; }
+
+    /// <summary>Handles one event; false when it is not an input event.</summary>
+    public bool Handle(in SDL_Event e)
+    {
+        switch ((SDL_EventType)e.type)
+        {
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                if (e.button.which == SDL_TOUCH_MOUSEID || e.button.Button != SDLButton.SDL_BUTTON_LEFT) return true;
+                if (mouseDown) return true;
+                {
+                    var p = FromWindow(e.button.x, e.button.y);
+                    if (!Field.Contains(p)) return true; // a press on a bar is not a touch of the field
+                    mouseDown = true;
+                    input.Enqueue(new InputEvent(InputEventKind.TouchDown, 0, Field.ToField(p)));
+                }
+                return true;
+            case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                if (e.motion.which == SDL_TOUCH_MOUSEID || !mouseDown) return true;
+                input.Enqueue(new InputEvent(InputEventKind.TouchMove, 0, Field.ToField(FromWindow(e.motion.x, e.motion.y))));
+                return true;
+            case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                if (e.button.which == SDL_TOUCH_MOUSEID || e.button.Button != SDLButton.SDL_BUTTON_LEFT || !mouseDown) return true;
+                mouseDown = false;
+                input.Enqueue(new InputEvent(InputEventKind.TouchUp, 0, Field.ToField(FromWindow(e.button.x, e.button.y))));
+                return true;
+
+            case SDL_EventType.SDL_EVENT_FINGER_DOWN:
+            {
+                var id = (ulong)e.tfinger.fingerID;
+                if (SlotOf(id) >= 0) return true; // SDL can report a second down for a finger already down
+                var p = FromNormalized(e.tfinger.x, e.tfinger.y);
+                if (!Field.Contains(p)) return true;
+                var slot = FreeSlot();
+                if (slot < 0) return true;
+                fingers[slot] = id;
+                used[slot] = true;
+                input.Enqueue(new InputEvent(InputEventKind.TouchDown, slot + 1, Field.ToField(p)));
+                return true;
+            }
+            case SDL_EventType.SDL_EVENT_FINGER_MOTION:
+            {
+                var slot = SlotOf((ulong)e.tfinger.fingerID);
+                if (slot < 0) return true;
+                input.Enqueue(new InputEvent(InputEventKind.TouchMove, slot + 1, Field.ToField(FromNormalized(e.tfinger.x, e.tfinger.y))));
+                return true;
+            }
+            case SDL_EventType.SDL_EVENT_FINGER_UP:
+            case SDL_EventType.SDL_EVENT_FINGER_CANCELED:
+            {
+                var slot = SlotOf((ulong)e.tfinger.fingerID);
+                if (slot < 0) return true;
+                used[slot] = false;
+                var kind = (SDL_EventType)e.type == SDL_EventType.SDL_EVENT_FINGER_UP ? InputEventKind.TouchUp : InputEventKind.TouchCancel;
+                input.Enqueue(new InputEvent(kind, slot + 1, Field.ToField(FromNormalized(e.tfinger.x, e.tfinger.y))));
+                return true;
+            }
+
+            case SDL_EventType.SDL_EVENT_KEY_DOWN:
+            {
+                if (e.key.repeat) return true; // a held key is one press
+                var key = MapKey(e.key.key);
+                if (key == Key.F11) FullscreenToggleRequested = true;
+                if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
+                return true;
+            }
+
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
+                CancelAll();
+                input.Enqueue(new InputEvent(InputEventKind.FocusLost));
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED:
+                input.Enqueue(new InputEvent(InputEventKind.FocusGained));
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
+                CancelAll();
+                input.Enqueue(new InputEvent(InputEventKind.Minimized));
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                input.Enqueue(new InputEvent(InputEventKind.Restored));
+                return true;
+
+            case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+            {
+                var pad = SDL_OpenGamepad(e.gdevice.which);
+                if (pad != null) gamepads.Add((IntPtr)pad);
+                return true;
+            }
+            case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                for (var i = gamepads.Count - 1; i >= 0; i--)
+                {
+                    var pad = (SDL_Gamepad*)gamepads[i];
+                    if (SDL_GetGamepadID(pad) != e.gdevice.which) continue;
+                    SDL_CloseGamepad(pad);
+                    gamepads.RemoveAt(i);
+                }
+                return true;
+            case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+            {
+                var key = MapGamepadButton(e.gbutton.Button);
+                if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
+                return true;
+            }
+            case SDL_EventType.SDL_EVENT_GAMEPAD_AXIS_MOTION:
+                HandleStick(e.gaxis.Axis, e.gaxis.value);
+                return true;
+        }
+        return false;
+    }
+
+    private void HandleStick(SDL_GamepadAxis axis, short value)
+    {
+        // The stick presses an arrow when pushed past half way and must come back before it presses again.
+        if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX)
+            stickX = StickKey(stickX, value, Key.Left, Key.Right);
+        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY)
+            stickY = StickKey(stickY, value, Key.Up, Key.Down); // SDL's y axis grows downward
+    }
+
+    private Key StickKey(Key held, short value, Key negative, Key positive)
+    {
+        if (held != Key.None)
+            return Math.Abs((int)value) < StickRelease ? Key.None : held;
+        var key = value <= -StickPress ? negative : value >= StickPress ? positive : Key.None;
+        if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
+        return key;
+    }
+
+    /// <summary>Touches in progress end as cancelled (the window lost the pointer).</summary>
+    public void CancelAll()
+    {
+        if (mouseDown)
+        {
+            mouseDown = false;
+            input.Enqueue(new InputEvent(InputEventKind.TouchCancel, 0));
+        }
+        for (var i = 0; i < fingers.Length; i++)
+        {
+            if (!used[i]) continue;
+            used[i] = false;
+            input.Enqueue(new InputEvent(InputEventKind.TouchCancel, i + 1));
+        }
+    }
+
+    internal static Key MapKey(SDL_Keycode key) => key switch
+    {
+        SDL_Keycode.SDLK_LEFT => Key.Left,
+        SDL_Keycode.SDLK_RIGHT => Key.Right,
+        SDL_Keycode.SDLK_UP => Key.Up,
+        SDL_Keycode.SDLK_DOWN => Key.Down,
+        SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => Key.Back,
+        SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER or SDL_Keycode.SDLK_RETURN2 => Key.Enter,
+        SDL_Keycode.SDLK_SPACE => Key.Space,
+        SDL_Keycode.SDLK_TAB => Key.Tab,
+        SDL_Keycode.SDLK_F11 => Key.F11,
+        _ => Key.None,
+    };
+
+    internal static Key MapGamepadButton(SDL_GamepadButton button) => button switch
+    {
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Enter,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.Back,
+        _ => Key.None,
+    };
+
+    private Vector2 FromWindow(float x, float y) => new(x * PixelScaleX, y * PixelScaleY);
+
+    private Vector2 FromNormalized(float x, float y) => new(x * OutputWidth, y * OutputHeight);
+
+    private int SlotOf(ulong id)
+    {
+        for (var i = 0; i < fingers.Length; i++)
+            if (used[i] && fingers[i] == id) return i;
+        return -1;
+    }
+
+    private int FreeSlot()
+    {
+        for (var i = 0; i < fingers.Length; i++)
+            if (!used[i]) return i;
+        return -1;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in gamepads) SDL_CloseGamepad((SDL_Gamepad*)p);
+        gamepads.Clear();
+    }
+}

@@ -1,0 +1,53 @@
+using System.Runtime.InteropServices;
+using SDL;
+using static SDL.SDL3;
+
+namespace Kivo.Platform.Sdl;
+
+/// <summary>What the desktop offers the game beyond the frame: minimise, the clipboard, the pictures folder.</summary>
+public sealed unsafe class SdlPlatformHost : IPlatformHost
+{
+    private readonly SDL_Window* window;
+
+    internal SdlPlatformHost(SDL_Window* window) => this.window = window;
+
+    public ISocialService Social { get; set; } = new OfflineSocialService();
+
+    public void MoveToBackground() => SDL_MinimizeWindow(window);
+
+    public bool SetClipboardPng(byte[] png)
+    {
+        // SDL asks for the bytes later and calls the cleanup when the clipboard changes hands, so the
+        // copy lives in native memory: a size header followed by the PNG, passed as the user data.
+        var block = (byte*)NativeMemory.Alloc((nuint)(sizeof(long) + png.Length));
+        *(long*)block = png.Length;
+        png.CopyTo(new Span<byte>(block + sizeof(long), png.Length));
+        if (SDL_SetClipboardData(&ProvideClipboard, &CleanupClipboard, (IntPtr)block, ["image/png"])) return true;
+        NativeMemory.Free(block);
+        return false;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static IntPtr ProvideClipboard(IntPtr userdata, byte* mimeType, nuint* size)
+    {
+        var block = (byte*)userdata;
+        *size = (nuint)(*(long*)block);
+        return (IntPtr)(block + sizeof(long));
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
+    private static void CleanupClipboard(IntPtr userdata) => NativeMemory.Free((void*)userdata);
+
+    /// <summary>The user's pictures folder (XDG_PICTURES_DIR on Linux), or null when there is none.</summary>
+    public string? PicturesFolder
+    {
+        get
+        {
+            var dir = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+            return string.IsNullOrEmpty(dir) ? null : dir;
+        }
+    }
+
+    /// <summary>Off-screen rendering of a layout subtree is not offered yet.</summary>
+    public byte[]? RenderToPixels(SceneObject root, int width, int height) => null;
+}

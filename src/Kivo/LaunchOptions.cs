@@ -1,0 +1,149 @@
+using System.Globalization;
+using Kivo.Platform;
+using Kivo.Platform.Sdl;
+
+namespace Kivo;
+
+/// <summary>The command line of <c>kivo</c>.</summary>
+public sealed class LaunchOptions
+{
+    public const string Usage = """
+        Usage: kivo [options]
+
+        Kivo: turn the wheel so that each falling dot lands on its own colour.
+
+        Options:
+          --help               show this help and exit
+          --prefs FILE         keep the records in FILE (default: the per-user data directory,
+                               $XDG_DATA_HOME/kivo/prefs.json on Linux)
+          --size WxH           window size in points (default 540x960)
+          --fullscreen         start in fullscreen (F11 toggles it)
+          --seed N             seed of the game's random draws
+          --frames N           quit cleanly after N drawn frames
+          --fps-overlay        show the frame-time overlay
+          --screenshot FILE    write a PNG of the last frame to FILE on quit
+          --test-log           print one line per input the game receives
+
+        Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line.
+        """;
+
+    public bool Help { get; private set; }
+    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath();
+    public int Seed { get; private set; } = Environment.TickCount;
+    public bool SeedGiven { get; private set; }
+    public bool FpsOverlay { get; private set; }
+    public DesktopOptions Desktop { get; } = new();
+
+    /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inline = null;
+            var eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            string? Value()
+            {
+                if (inline != null) return inline;
+                if (i + 1 < args.Count) return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    o.Help = true;
+                    break;
+                case "--fullscreen":
+                    o.Desktop.Fullscreen = true;
+                    break;
+                case "--fps-overlay":
+                    o.FpsOverlay = true;
+                    break;
+                case "--test-log":
+                    o.Desktop.TestLog = true;
+                    break;
+                case "--prefs":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs a file name"; return null; }
+                    o.PrefsPath = v;
+                    break;
+                }
+                case "--screenshot":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    o.Desktop.ScreenshotPath = v;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Value();
+                    if (!TryParseSize(v, out var w, out var h))
+                    {
+                        error = $"--size wants WIDTHxHEIGHT between 90 and 8192, like 540x960 (got '{v}')";
+                        return null;
+                    }
+                    o.Desktop.Width = w;
+                    o.Desktop.Height = h;
+                    o.Desktop.SizeGiven = true;
+                    break;
+                }
+                case "--seed":
+                {
+                    var v = Value();
+                    if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
+                    {
+                        error = $"--seed wants a whole number (got '{v}')";
+                        return null;
+                    }
+                    o.Seed = seed;
+                    o.SeedGiven = true;
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                    {
+                        error = $"--frames wants a count of at least 1 (got '{v}')";
+                        return null;
+                    }
+                    o.Desktop.Frames = frames;
+                    break;
+                }
+                default:
+                    error = $"unknown option '{args[i]}'";
+                    return null;
+            }
+
+            // A flag given a value with '=' is a mistake, not something to ignore.
+            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log")
+            {
+                error = $"{arg} takes no value";
+                return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        var x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 90 and <= 8192 && h is >= 90 and <= 8192;
+    }
+}
