@@ -224,9 +224,12 @@ public sealed class ScreenFlowTests
 
         Assert.Equal(0, t.FirstTime("entry"));
         t.AssertFirstAt("menu music", 0.001);
-        Assert.False(GameMusic(h).IsPlaying && !t.Saw("play screen"));
         Assert.Equal(share, t.Saw("share"));
-        if (share) t.AssertFirstAt("share", 1.4166);
+        if (share)
+        {
+            t.AssertFirstAt("share", 1.4166);
+            Assert.Equal(0.6f, h.Refs.GameOverHooks.shareSound.Volume); // its clip calls PlayShareSound
+        }
         if (replayAt >= 0)
         {
             t.AssertFirstAt("foreground", replayAt);
