@@ -122,6 +122,9 @@ public sealed class PresentationTests
         var shown = h.Refs.FpsOverlay!.Text();
         h.Step();
         Assert.Same(shown, h.Refs.FpsOverlay!.Text()); // unchanged text, no new string
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 100; i++) h.Refs.FpsOverlay!.Text();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
     [Fact]
