@@ -1,1 +1,4 @@
-return 0;
+using BenchmarkDotNet.Running;
+using Kivo.Benchmarks;
+
+BenchmarkSwitcher.FromAssembly(typeof(FrameBenchmark).Assembly).Run(args);

@@ -101,6 +101,7 @@ public sealed class ContactSystem
     private readonly Scene scene;
     private readonly List<Shape2D> shapes = new();
     private readonly List<Behaviour> scratch = new();
+    private Shape2D[] frameShapes = new Shape2D[32];
     private HashSet<(long, long)> touching = new();
     private HashSet<(long, long)> next = new();
 
@@ -115,13 +116,16 @@ public sealed class ContactSystem
     internal void Step()
     {
         next.Clear();
-        for (var i = 0; i < shapes.Count; i++)
+        // Handlers may add or remove shapes; the pass runs over the shapes of its start.
+        var n = shapes.Count;
+        if (frameShapes.Length < n) frameShapes = new Shape2D[Math.Max(n, frameShapes.Length * 2)];
+        shapes.CopyTo(frameShapes);
+        for (var i = 0; i < n; i++)
         {
-            var a = shapes[i];
-            if (!a.IsActiveAndEnabled) continue;
-            for (var j = i + 1; j < shapes.Count; j++)
+            var a = frameShapes[i];
+            for (var j = i + 1; j < n && a.IsActiveAndEnabled; j++)
             {
-                var b = shapes[j];
+                var b = frameShapes[j];
                 if (!b.IsActiveAndEnabled || (!a.IsTrigger && !b.IsTrigger)) continue;
                 var bodyA = a.BodyObject;
                 var bodyB = b.BodyObject;
@@ -134,6 +138,7 @@ public sealed class ContactSystem
             }
         }
         (touching, next) = (next, touching);
+        Array.Clear(frameShapes, 0, n);
     }
 
     private void Report(SceneObject to, SceneObject other)

@@ -99,12 +99,14 @@ public sealed class PreferenceStore
     {
         if (Path == null) return true;
         var temp = Path + ".tmp";
+        var ownsTemp = false;
         try
         {
             var dir = System.IO.Path.GetDirectoryName(Path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
+                ownsTemp = true;
                 using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                     Write(writer);
                 // The bytes must be on disk before the rename makes them the store.
@@ -116,7 +118,8 @@ public sealed class PreferenceStore
         catch (Exception e) when (IsFileSystemError(e))
         {
             log.Line($"Could not save preferences to {Path}: {e.Message}");
-            TryDelete(temp);
+            // Another writer's temporary file (a second instance saving) is left to it.
+            if (ownsTemp) TryDelete(temp);
             return false;
         }
     }

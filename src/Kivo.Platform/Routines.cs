@@ -41,6 +41,7 @@ public sealed class RoutineHandle
     internal RoutineHandle? Awaited;
     internal List<RoutineHandle>? Waiters;
     internal bool Running;
+    internal bool Stopping;
 
     /// <summary>True once the routine has run to its end or been stopped.</summary>
     public bool IsDone { get; internal set; }
@@ -87,19 +88,28 @@ public sealed class RoutineRunner
 
     public void StopAll(Behaviour owner)
     {
-        for (var i = 0; i < active.Count; i++)
-            if (active[i].Owner == owner && !active[i].IsDone) Finish(active[i]);
+        // Mark them all done first: finishing one resumes its waiters, and a waiter of the same
+        // behaviour must not run once the behaviour is gone.
+        var n = active.Count;
+        for (var i = 0; i < n; i++)
+            if (active[i].Owner == owner) active[i].Stopping = true;
+        for (var i = 0; i < n; i++)
+        {
+            var h = active[i];
+            if (h.Owner == owner && !h.IsDone) Finish(h);
+        }
     }
 
     private void Finish(RoutineHandle h)
     {
         h.IsDone = true;
+        h.Stopping = false;
         if (h.Waiters == null) return;
         var waiters = h.Waiters;
         h.Waiters = null;
         // A routine waiting on this one resumes at once, in the same frame.
         foreach (var w in waiters)
-            if (!w.IsDone && w.Kind == WaitKind.Routine && w.Awaited == h) Advance(w);
+            if (!w.IsDone && !w.Stopping && w.Kind == WaitKind.Routine && w.Awaited == h) Advance(w);
     }
 
     /// <summary>Runs one step of the routine and records what it waits for next.</summary>

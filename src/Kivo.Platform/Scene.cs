@@ -10,6 +10,7 @@ public sealed class Scene
     private readonly List<Behaviour> behaviours = new();
     private readonly List<Behaviour> toStart = new();
     private readonly List<Behaviour> toCreate = new();
+    private Behaviour[] frameBehaviours = new Behaviour[64];
     private long nextSequence = 1;
     private bool loading;
 
@@ -194,7 +195,7 @@ public sealed class Scene
         if (c is Behaviour b)
         {
             behaviours.Remove(b);
-            toStart.Remove(b);
+            // Left in toStart: a start pass may be iterating it; the pass skips and drops removed ones.
             toCreate.Remove(b);
         }
     }
@@ -226,11 +227,12 @@ public sealed class Scene
         // 3. contacts
         Contacts.Step();
 
-        // 4. per-frame steps
-        var n = behaviours.Count;
-        for (var i = 0; i < n && i < behaviours.Count; i++)
+        // 4. per-frame steps, over the behaviours of the frame's start: removing one while the
+        // pass runs must not shift the next one out of its turn.
+        var n = SnapshotBehaviours();
+        for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = frameBehaviours[i];
             if (b.Started && b.IsActiveAndEnabled) b.Update();
         }
 
@@ -245,16 +247,26 @@ public sealed class Scene
 
         // 7. immediate-mode pass and draw list
         Gui.BeginFrame();
-        for (var i = 0; i < behaviours.Count; i++)
+        n = SnapshotBehaviours();
+        for (var i = 0; i < n; i++)
         {
-            var b = behaviours[i];
+            var b = frameBehaviours[i];
             if (b.Started && b.IsActiveAndEnabled) b.OnGui(Gui);
         }
+        Array.Clear(frameBehaviours, 0, n); // hold no removed behaviour alive between frames
         Renderer.Build();
         Present?.Invoke(Renderer.DrawList);
 
         // 8. end of frame
         Routines.ResumeEndOfFrame();
+    }
+
+    private int SnapshotBehaviours()
+    {
+        if (frameBehaviours.Length < behaviours.Count)
+            frameBehaviours = new Behaviour[Math.Max(behaviours.Count, frameBehaviours.Length * 2)];
+        behaviours.CopyTo(frameBehaviours);
+        return behaviours.Count;
     }
 
     private void RunStarts()

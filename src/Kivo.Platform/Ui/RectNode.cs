@@ -47,6 +47,12 @@ public sealed class RectNode : Component
     {
         var pr = ParentRect();
         if (IsCanvasRoot && Owner.GetComponent<Canvas>() != null) return pr;
+        return RectIn(pr);
+    }
+
+    /// <summary>This node's rectangle given its parent's, both in canvas units (for top-down walks).</summary>
+    internal RectF RectIn(RectF pr)
+    {
         var aMin = new Vector2(pr.X + pr.Width * AnchorMin.X, pr.Y + pr.Height * AnchorMin.Y);
         var aMax = new Vector2(pr.X + pr.Width * AnchorMax.X, pr.Y + pr.Height * AnchorMax.Y);
         var size = aMax - aMin + SizeDelta;

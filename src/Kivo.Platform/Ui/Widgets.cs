@@ -30,10 +30,40 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>
 /// A text label. With rich text on, &lt;color=#RRGGBB&gt; / #RRGGBBAA and &lt;size=N&gt; tags (nested;
 /// an unclosed tag runs to the end) style runs of the text. Wraps to its rectangle's width.
+/// Sizes are canvas units; glyphs are drawn at the pixel size they show at. The layout is kept and
+/// redone only when the text, a size, the width, the font or the canvas scale changes.
 /// </summary>
 public sealed class UiText : Component
 {
+    private readonly struct LayoutKey
+    {
+        public readonly int Parse;
+        public readonly Font Font;
+        public readonly float Scale, Width, Height, Spacing;
+        public readonly bool Wrap;
+        public readonly TextAnchor Alignment;
+
+        public LayoutKey(int parse, Font font, float scale, float width, float height, float spacing, bool wrap, TextAnchor alignment)
+        {
+            Parse = parse; Font = font; Scale = scale; Width = width; Height = height; Spacing = spacing; Wrap = wrap; Alignment = alignment;
+        }
+
+        public bool Same(in LayoutKey o) =>
+            Parse == o.Parse && Font == o.Font && Scale == o.Scale && Width == o.Width && Height == o.Height
+            && Spacing == o.Spacing && Wrap == o.Wrap && Alignment == o.Alignment;
+    }
+
     private string text = "";
+    private readonly RichText parsed = new();
+    private readonly TextLayout layout = new();
+    private readonly TextLayout unwrapped = new();
+    private int parseStamp;
+    private int parsedVersion = -1;
+    private int parsedSize = -1;
+    private bool parsedRich;
+    private LayoutKey layoutKey;
+    private LayoutKey unwrappedKey;
+    private bool hasLayout, hasUnwrapped;
 
     public string Text
     {
@@ -52,11 +82,92 @@ public sealed class UiText : Component
     /// <summary>Grows when the text changes, so layout is redone only then.</summary>
     public int Version { get; private set; }
 
-    /// <summary>The height the text needs at the rectangle's width, in canvas units, from the font's real metrics.</summary>
-    public float PreferredHeight => 0; // TODO(platform)
+    /// <summary>Layouts made so far (a steady label makes none per frame).</summary>
+    public int LayoutCount { get; private set; }
 
-    /// <summary>The width of the text on one line, in canvas units.</summary>
-    public float PreferredWidth => 0; // TODO(platform)
+    /// <summary>The font it is drawn with: its own, else the scene's default, else the built-in one.</summary>
+    public Font ResolvedFont => Font ?? (IsAttached ? Scene.DefaultFont : null) ?? Font.Fallback();
+
+    /// <summary>The text's styled runs (tags removed).</summary>
+    public RichText Parsed
+    {
+        get
+        {
+            EnsureParsed();
+            return parsed;
+        }
+    }
+
+    /// <summary>The height the text needs at the rectangle's width, in canvas units, from the font's real metrics.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            if (!IsAttached) return 0;
+            var scale = CanvasScale();
+            var r = BoxSize();
+            return LayoutFor(scale, r.X, r.Y).Height / scale;
+        }
+    }
+
+    /// <summary>The width of the text on one line (or its widest line), in canvas units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            if (!IsAttached) return 0;
+            var scale = CanvasScale();
+            EnsureParsed();
+            var key = new LayoutKey(parseStamp, ResolvedFont, scale, 0, 0, LineSpacing, false, TextAnchor.UpperLeft);
+            if (!hasUnwrapped || !unwrappedKey.Same(key))
+            {
+                unwrapped.Layout(parsed, key.Font, scale, float.PositiveInfinity, 0, 0, TextAnchor.UpperLeft, LineSpacing);
+                unwrappedKey = key;
+                hasUnwrapped = true;
+                LayoutCount++;
+            }
+            return unwrapped.Width / scale;
+        }
+    }
+
+    private float CanvasScale()
+    {
+        var s = Owner.Rect?.CanvasScale() ?? Owner.Canvas?.ScaleFactor ?? 1f;
+        return s > 0 ? s : 1f;
+    }
+
+    private System.Numerics.Vector2 BoxSize()
+    {
+        var r = Owner.Rect;
+        return r != null ? r.CanvasRect().Size : new System.Numerics.Vector2(float.PositiveInfinity, 0);
+    }
+
+    private void EnsureParsed()
+    {
+        if (parsedVersion == Version && parsedSize == FontSize && parsedRich == RichText) return;
+        parsed.Parse(text, FontSize, RichText);
+        parsedVersion = Version;
+        parsedSize = FontSize;
+        parsedRich = RichText;
+        parseStamp++;
+    }
+
+    /// <summary>The layout in pixels for a box of <paramref name="width"/> × <paramref name="height"/> canvas units at a canvas scale.</summary>
+    internal TextLayout LayoutFor(float scale, float width, float height)
+    {
+        EnsureParsed();
+        var key = new LayoutKey(parseStamp, ResolvedFont, scale, width, height, LineSpacing, Wrap, Alignment);
+        if (!hasLayout || !layoutKey.Same(key))
+        {
+            var wrapWidth = Wrap && float.IsFinite(width) ? width * scale : float.PositiveInfinity;
+            var boxWidth = float.IsFinite(width) ? width * scale : 0;
+            layout.Layout(parsed, key.Font, scale, wrapWidth, boxWidth, height * scale, Alignment, LineSpacing);
+            layoutKey = key;
+            hasLayout = true;
+            LayoutCount++;
+        }
+        return layout;
+    }
 }
 
 /// <summary>A pressable control: a click is a touch that begins and ends on it, or submit while selected.</summary>
@@ -83,37 +194,3 @@ public sealed class UiButton : Component
     }
 }
 
-/// <summary>
-/// The user-interface event system: hit-tests touches against buttons on active canvases (top
-/// canvas first) and keeps a selected control that arrow keys move between and Enter/Space press.
-/// </summary>
-public sealed class EventSystem
-{
-    private readonly Scene scene;
-    internal EventSystem(Scene scene) => this.scene = scene;
-
-    public SceneObject? SelectedObject { get; private set; }
-
-    public void SetSelectedObject(SceneObject? obj) => SelectedObject = obj;
-
-    /// <summary>When true, arrow keys move the selection (they still reach the game too).</summary>
-    public bool KeyNavigation { get; set; } = true;
-
-    /// <summary>The topmost interactable button under a screen point, or null.</summary>
-    public UiButton? HitTest(System.Numerics.Vector2 pixels) { _ = scene; _ = pixels; return null; }
-
-    internal void ProcessInput() { } // TODO(platform)
-
-    internal void OnActiveChanged(SceneObject o)
-    {
-        if (SelectedObject != null && !SelectedObject.ActiveInHierarchy && (o == SelectedObject || IsAncestor(o, SelectedObject)))
-            SelectedObject = null;
-    }
-
-    private static bool IsAncestor(SceneObject a, SceneObject b)
-    {
-        for (var p = b.Parent; p != null; p = p.Parent)
-            if (p == a) return true;
-        return false;
-    }
-}

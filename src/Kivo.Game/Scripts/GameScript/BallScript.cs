@@ -61,7 +61,7 @@ public sealed class BallScript : Behaviour
         }
         if (!isPlaying || initializing) return;
 
-        position = ControlScript.MoveTowards(position, destination, speed * Scene.Clock.DeltaTime);
+        position = VectorMath.MoveTowards(position, destination, speed * Scene.Clock.DeltaTime);
         Owner.Position = position;
         dist = destination - position;
         script.uiScript.AnimateScoreOpacity(dist.Length() / max.Length());

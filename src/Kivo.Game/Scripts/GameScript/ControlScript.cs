@@ -176,16 +176,7 @@ public sealed class ControlScript : Behaviour
     private static bool Arrived(SceneObject gear, Vector3 home) => Vector3.Distance(gear.Position, home) <= 0f;
 
     private static void move(SceneObject objToMove, Vector3 toPosition, float speed) =>
-        objToMove.Position = MoveTowards(objToMove.Position, toPosition, speed);
-
-    /// <summary>One step of at most <paramref name="step"/> toward the target, landing on it exactly.</summary>
-    internal static Vector3 MoveTowards(Vector3 current, Vector3 target, float step)
-    {
-        var d = target - current;
-        var sq = d.LengthSquared();
-        if (sq == 0f || (step >= 0f && sq <= step * step)) return target;
-        return current + d / MathF.Sqrt(sq) * step;
-    }
+        objToMove.Position = VectorMath.MoveTowards(objToMove.Position, toPosition, speed);
 
     public void setPlaying(bool enable) => isPlaying = enable;
     public SceneObject getTopLeft() => topLeft;

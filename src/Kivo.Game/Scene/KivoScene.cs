@@ -1,0 +1,195 @@
+using Kivo.Game.Art;
+using Kivo.Platform;
+
+namespace Kivo.Game;
+
+/// <summary>How the scene is built beyond its fixed contents.</summary>
+public sealed class SceneOptions
+{
+    /// <summary>Adds the frame-time overlay.</summary>
+    public bool FpsOverlay { get; init; }
+}
+
+/// <summary>Typed references into a built scene, for the host and for tests.</summary>
+public sealed class SceneRefs
+{
+    internal SceneRefs(SceneParts p)
+    {
+        Game = p.Game;
+        Ui = p.Ui;
+        Wheel = p.Wheel;
+        Pair = p.Pair;
+        Achievements = p.Achievements;
+        Ads = p.Ads;
+        ShareCard = p.ShareCard;
+        Notch = p.Notch;
+        SplashHooks = p.SplashHooks;
+        HomeHooks = p.HomeHooks;
+        GameOverHooks = p.GameOverHooks;
+        PauseHooks = p.PauseHooks;
+        GameManagerObject = p.GameManagerObject;
+        WheelObject = p.WheelObject;
+        Gears = p.Gears;
+        PairObject = p.PairObject;
+        Dots = p.Dots;
+        Splash = p.Splash;
+        Home = p.Home;
+        Play = p.GameScreen;
+        GameOver = p.GameOver;
+        Pause = p.Pause;
+        More = p.More;
+        Tutorial = p.Tutorial;
+        Revive = p.Revive;
+        AchievementList = p.AchievementList;
+        AchievementUnlocked = p.AchievementUnlocked;
+        ShareCardObject = p.ShareCardObject;
+        Buttons = p.Buttons;
+    }
+
+    public GameManagerScript Game { get; }
+    public UIScript Ui { get; }
+    public ControlScript Wheel { get; }
+    public BallScript Pair { get; }
+    public AchievementManager Achievements { get; }
+    public AdManagerCustom Ads { get; }
+    public Render ShareCard { get; }
+    public IPhoneXResizeScript Notch { get; }
+    public SplashScreenAnimScript SplashHooks { get; }
+    public HomeAnimationScript HomeHooks { get; }
+    public GameOverAnimationScript GameOverHooks { get; }
+    public GamePauseAnimationScript PauseHooks { get; }
+    public Fps_Show? FpsOverlay { get; internal set; }
+
+    public SceneObject GameManagerObject { get; }
+    public SceneObject WheelObject { get; }
+    /// <summary>The gears in their starting order: top-left, top-right, bottom-right, bottom-left.</summary>
+    public IReadOnlyList<SceneObject> Gears { get; }
+    public SceneObject PairObject { get; }
+    public IReadOnlyList<SceneObject> Dots { get; }
+
+    public SceneObject Splash { get; }
+    public SceneObject Home { get; }
+    public SceneObject Play { get; }
+    public SceneObject GameOver { get; }
+    public SceneObject Pause { get; }
+    public SceneObject More { get; }
+    public SceneObject Tutorial { get; }
+    public SceneObject Revive { get; }
+    public SceneObject AchievementList { get; }
+    public SceneObject AchievementUnlocked { get; }
+    public SceneObject ShareCardObject { get; }
+
+    /// <summary>Every button the scene binds, keyed "Screen/Button" (for example "Home/Play").</summary>
+    public IReadOnlyDictionary<string, UiButton> Buttons { get; }
+}
+
+/// <summary>Builds the whole game scene: world, screens, panels and the behaviours that run them.</summary>
+public static class KivoScene
+{
+    /// <summary>Sorting layers of the world, back to front.</summary>
+    public static readonly string[] SortingLayers = { "Background", "Default", "Foreground" };
+
+    public static SceneRefs Build(Scene scene, SceneOptions? options = null)
+    {
+        options ??= new SceneOptions();
+        TouchUtility.ResetClassState();
+        NavigationManager.ResetClassState();
+        AchievementManager.Instance = null!;
+        AdManagerCustom.Instance = null!;
+        scene.MakeCurrent();
+
+        scene.Renderer.SetSortingLayers(SortingLayers);
+        scene.BeginLoading();
+        var p = new SceneParts(scene, options);
+        RegisterResources(p);
+
+        WorldBuilder.Build(p);
+        PlayBuilder.Build(p);
+        HomeBuilder.Build(p);
+        GameOverBuilder.Build(p);
+        PauseBuilder.Build(p);
+        ReviveBuilder.Build(p);
+        TutorialBuilder.Build(p);
+        MoreBuilder.Build(p);
+        AchievementBuilder.Build(p);
+        SplashBuilder.Build(p);
+        ShareCardBuilder.Build(p);
+
+        FillReferences(p);
+        var refs = AttachBehaviours(p);
+        scene.EndLoading();
+        return refs;
+    }
+
+    private static void RegisterResources(SceneParts p)
+    {
+        var res = p.Scene.Resources;
+        res.AddMaterial("Materials/Red", new Material("Red", Palette.Red));
+        res.AddMaterial("Materials/Blue", new Material("Blue", Palette.Blue));
+        res.AddMaterial("Materials/Green", new Material("Green", Palette.Green));
+        res.AddMaterial("Materials/Yellow", new Material("Yellow", Palette.Yellow));
+
+        // The colour-blind shapes are drawn in the world on dots and gears, so they get a world size.
+        var sheet = Pictures.SpriteSheet(Ui.IconPx);
+        for (var i = 9; i <= 12; i++) sheet[i] = WorldArt.Sized(sheet[i], WorldBuilder.DotSize);
+        p.Sheet = sheet;
+        res.AddSheet("SpriteSheet", sheet);
+    }
+
+    private static void FillReferences(SceneParts p)
+    {
+        var game = p.Game;
+        game.controlScript = p.Wheel;
+        game.ballScrpit = p.Pair;
+        game.uiScript = p.Ui;
+        game.iPhoneXScript = p.Notch;
+
+        var ui = p.Ui;
+        ui.script = p.Game;
+        ui.homeCanvas = p.Home;
+        ui.gameCanvas = p.GameScreen;
+        ui.gameOverCanvas = p.GameOver;
+        ui.gamePauseCanvas = p.Pause;
+        ui.moreCanvas = p.More;
+        ui.tutorialCanvas = p.Tutorial;
+        ui.splashScreenCanvas = p.Splash;
+        ui.reviveCanvas = p.Revive;
+        ui.icons = p.Sheet;
+
+        p.Ads.uiscript = ui;
+        p.Ads.androidInterstitialID = "kivo-android-interstitial";
+        p.Ads.iosInterstitialID = "kivo-ios-interstitial";
+        p.Ads.androidRewardID = "kivo-android-rewarded";
+        p.Ads.iosRewardID = "kivo-ios-rewarded";
+
+        // Shifts for the tall notched shape: top rows move down clear of the notch, the streak bars up
+        // clear of the home indicator.
+        p.Notch.statMoveY = -70f;
+        p.Notch.closeMoveY = -70f;
+        p.Notch.objectiveMoveY = -60f;
+        p.Notch.gameOverTextMoveY = -50f;
+        p.Notch.gameMultiplierMoveY = 40f;
+    }
+
+    private static SceneRefs AttachBehaviours(SceneParts p)
+    {
+        var scene = p.Scene;
+        // Creation order is start and frame order: the ladder first (its Instance is set at creation),
+        // then the game manager and the wheel, whose starts the screens' start relies on.
+        scene.CreateObject("AchievementManager").AddComponent(p.Achievements);
+        p.GameManagerObject.AddComponent(p.Game);
+        p.WheelObject.AddComponent(p.Wheel);
+        p.PairObject.AddComponent(p.Pair);
+        scene.CreateObject("UI").AddComponent(p.Ui);
+        scene.CreateObject("AdManager").AddComponent(p.Ads);
+        p.SplashLogo.AddComponent(p.SplashHooks);
+        p.Home.AddComponent(p.HomeHooks);
+        p.GameOver.AddComponent(p.GameOverHooks);
+        p.Pause.AddComponent(p.PauseHooks);
+        p.ShareCardObject.AddComponent(p.ShareCard);
+        scene.CreateObject("NotchLayout").AddComponent(p.Notch);
+        var refs = new SceneRefs(p);
+        if (p.Options.FpsOverlay) refs.FpsOverlay = scene.CreateObject("FpsOverlay").AddComponent<Fps_Show>();
+        return refs;
+    }
+}

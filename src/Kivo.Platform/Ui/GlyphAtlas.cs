@@ -1,0 +1,122 @@
+namespace Kivo.Platform;
+
+/// <summary>
+/// Where a glyph sits in its atlas and how it is placed: <see cref="X"/>, <see cref="Y"/>,
+/// <see cref="Width"/>, <see cref="Height"/> are atlas pixels (origin top-left); the offsets put the
+/// bitmap's top-left corner relative to the pen on the baseline (y down); <see cref="Advance"/> is
+/// the pen movement in pixels.
+/// </summary>
+public readonly record struct Glyph(int X, int Y, int Width, int Height, int OffsetX, int OffsetY, float Advance)
+{
+    /// <summary>The glyph's source rectangle in 0..1 of an atlas of the given size.</summary>
+    public RectF UvIn(int atlasWidth, int atlasHeight) =>
+        new((float)X / atlasWidth, (float)Y / atlasHeight, (float)Width / atlasWidth, (float)Height / atlasHeight);
+}
+
+/// <summary>
+/// Every glyph of one font at one integer pixel size, packed in shelves into one picture (white,
+/// coverage in alpha). Printable ASCII is rasterised up front; other characters on first use.
+/// The picture grows downward when full, so earlier glyphs keep their pixel positions.
+/// </summary>
+public sealed class GlyphAtlas
+{
+    private const int Padding = 1;
+    private const int MaxSize = 4096;
+    private readonly Dictionary<char, Glyph> glyphs = new();
+    private int cursorX = Padding, cursorY = Padding, shelfHeight;
+
+    internal GlyphAtlas(Font font, int pixelSize)
+    {
+        Font = font;
+        PixelSize = pixelSize;
+        var side = 64;
+        while (side < pixelSize * 10 && side < MaxSize) side *= 2;
+        Sprite = new Sprite($"{font.Name}@{pixelSize}", side, side / 2, ClearWhite(side * side / 2), 1f, new System.Numerics.Vector2(0, 1));
+        for (var c = ' '; c <= '~'; c++) Add(c);
+        Sprite.MarkChanged();
+    }
+
+    public Font Font { get; }
+    public int PixelSize { get; }
+
+    /// <summary>The atlas picture; its <see cref="Sprite.Version"/> grows whenever glyphs are added or it grows.</summary>
+    public Sprite Sprite { get; }
+
+    /// <summary>Glyphs rasterised so far.</summary>
+    public int GlyphCount => glyphs.Count;
+
+    /// <summary>The glyph of a character, rasterised on first use.</summary>
+    public Glyph Get(char c)
+    {
+        lock (Font.Sync)
+        {
+            if (glyphs.TryGetValue(c, out var g)) return g;
+            g = Add(c);
+            Sprite.MarkChanged();
+            return g;
+        }
+    }
+
+    /// <summary>The glyph's source rectangle in 0..1 of the atlas as it is now.</summary>
+    public RectF Uv(in Glyph g) => g.UvIn(Sprite.Width, Sprite.Height);
+
+    private Glyph Add(char c)
+    {
+        var bitmap = Font.Rasterise(c, PixelSize, out var w, out var h, out var ox, out var oy);
+        var advance = Font.Advance(c, PixelSize);
+        if (w == 0 || h == 0)
+        {
+            var empty = new Glyph(0, 0, 0, 0, ox, oy, advance);
+            glyphs[c] = empty;
+            return empty;
+        }
+        if (cursorX + w + Padding > Sprite.Width)
+        {
+            cursorX = Padding;
+            cursorY += shelfHeight + Padding;
+            shelfHeight = 0;
+        }
+        while (cursorY + h + Padding > Sprite.Height)
+        {
+            if (Sprite.Height >= MaxSize || w + 2 * Padding > Sprite.Width)
+            {
+                // No room left: the character shows as nothing rather than failing the frame.
+                var none = new Glyph(0, 0, 0, 0, ox, oy, advance);
+                glyphs[c] = none;
+                return none;
+            }
+            Grow();
+        }
+        var pixels = Sprite.Pixels;
+        var stride = Sprite.Width * 4;
+        for (var y = 0; y < h; y++)
+        {
+            var row = (cursorY + y) * stride + cursorX * 4;
+            for (var x = 0; x < w; x++)
+            {
+                pixels[(row + x * 4) + 3] = bitmap[y * w + x];
+            }
+        }
+        var glyph = new Glyph(cursorX, cursorY, w, h, ox, oy, advance);
+        glyphs[c] = glyph;
+        cursorX += w + Padding;
+        shelfHeight = Math.Max(shelfHeight, h);
+        return glyph;
+    }
+
+    // White everywhere, so filtering at glyph edges never blends toward black.
+    private static byte[] ClearWhite(int pixelCount)
+    {
+        var p = new byte[pixelCount * 4];
+        for (var i = 0; i < p.Length; i += 4) p[i] = p[i + 1] = p[i + 2] = 255;
+        return p;
+    }
+
+    private void Grow()
+    {
+        var height = Math.Min(MaxSize, Sprite.Height * 2);
+        var pixels = ClearWhite(Sprite.Width * height);
+        Sprite.Pixels.CopyTo(pixels, 0);
+        Sprite.Replace(Sprite.Width, height, pixels);
+    }
+}

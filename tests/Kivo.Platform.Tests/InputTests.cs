@@ -1,0 +1,148 @@
+using System.Numerics;
+using Xunit;
+
+namespace Kivo.Platform.Tests;
+
+public class InputTests
+{
+    private static readonly Vector2 Here = new(100, 200);
+
+    private static string Touches(Scene scene)
+    {
+        var parts = new List<string>();
+        for (var i = 0; i < scene.Input.TouchCount; i++)
+        {
+            var t = scene.Input.GetTouch(i);
+            parts.Add($"{t.FingerId}:{t.Phase}:{t.TapCount}");
+        }
+        return string.Join(" ", parts);
+    }
+
+    private static List<string> Frames(Scene scene, int count)
+    {
+        var seen = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            scene.Step(1f / 60f);
+            seen.Add(Touches(scene));
+        }
+        return seen;
+    }
+
+    [Fact]
+    public void A_press_and_release_within_one_frame_are_seen_in_two_frames()
+    {
+        var scene = new Scene();
+        scene.Input.TouchDown(Here);
+        scene.Input.TouchUp(Here);
+        Assert.Equal(new[] { "0:Began:1", "0:Ended:1", "" }, Frames(scene, 3));
+    }
+
+    [Fact]
+    public void A_held_touch_is_stationary_until_it_moves()
+    {
+        var scene = new Scene();
+        scene.Input.TouchDown(Here);
+        Assert.Equal(new[] { "0:Began:1", "0:Stationary:1" }, Frames(scene, 2));
+
+        scene.Input.TouchMove(Here + new Vector2(30, -10));
+        scene.Step(1f / 60f);
+        var moved = scene.Input.GetTouch(0);
+        Assert.Equal(TouchPhase.Moved, moved.Phase);
+        Assert.Equal(new Vector2(30, -10), moved.DeltaPosition);
+
+        scene.Input.TouchMove(moved.Position); // to where it already is
+        Assert.Equal(new[] { "0:Stationary:1" }, Frames(scene, 1));
+        Assert.Equal(Vector2.Zero, scene.Input.GetTouch(0).DeltaPosition);
+
+        scene.Input.TouchUp(moved.Position);
+        Assert.Equal(new[] { "0:Ended:1", "" }, Frames(scene, 2));
+    }
+
+    [Theory]
+    [InlineData(2, 0f, 2)] // quick and close: the second tap of a double tap
+    [InlineData(20, 0f, 2)]
+    [InlineData(40, 0f, 1)] // too late (two thirds of a second)
+    [InlineData(2, 100f, 1)] // too far
+    public void The_tap_count_counts_quick_successive_presses_at_about_one_place(int framesBetween, float offset, int expected)
+    {
+        var scene = new Scene();
+        scene.Input.TouchDown(Here);
+        scene.Input.TouchUp(Here);
+        Frames(scene, 2 + framesBetween);
+        scene.Input.TouchDown(Here + new Vector2(offset, 0));
+        scene.Step(1f / 60f);
+        Assert.Equal(expected, scene.Input.GetTouch(0).TapCount);
+    }
+
+    [Fact]
+    public void A_third_quick_tap_counts_three()
+    {
+        var scene = new Scene();
+        for (var i = 0; i < 2; i++)
+        {
+            scene.Input.TouchDown(Here);
+            scene.Input.TouchUp(Here);
+        }
+        scene.Input.TouchDown(Here);
+        Assert.Equal(new[] { "0:Began:1", "0:Ended:1", "0:Began:2", "0:Ended:2", "0:Began:3" }, Frames(scene, 5));
+    }
+
+    [Theory]
+    [InlineData(true, "0:Stationary:1 1:Began:1", "1:Stationary:1")]
+    [InlineData(false, "0:Stationary:1", "")]
+    public void Without_multi_touch_a_second_finger_is_ignored_until_it_lifts(bool multiTouch, string withTwo, string afterFirstLifts)
+    {
+        var scene = new Scene();
+        scene.Input.MultiTouchEnabled = multiTouch;
+        scene.Input.TouchDown(Here, finger: 0);
+        scene.Step(1f / 60f);
+        scene.Input.TouchDown(Here + new Vector2(300, 0), finger: 1);
+        Assert.Equal(withTwo, Frames(scene, 1)[0]);
+
+        scene.Input.TouchUp(Here, finger: 0);
+        scene.Input.TouchMove(Here + new Vector2(310, 0), finger: 1);
+        scene.Step(1f / 60f);
+        Assert.Equal(afterFirstLifts, Frames(scene, 1)[0]);
+
+        // Once lifted, the same finger is welcome again.
+        scene.Input.TouchUp(Here, finger: 1);
+        Frames(scene, 2);
+        scene.Input.TouchDown(Here, finger: 1);
+        scene.Step(1f / 60f);
+        Assert.Equal(1, scene.Input.TouchCount);
+        Assert.Equal(TouchPhase.Began, scene.Input.GetTouch(0).Phase);
+    }
+
+    [Fact]
+    public void Keys_are_pressed_in_one_frame_and_a_repeat_waits_for_the_next()
+    {
+        var scene = new Scene();
+        scene.Input.PressKey(Key.Left);
+        scene.Input.PressKey(Key.Up);
+        scene.Input.PressKey(Key.Left);
+        var seen = new List<string>();
+        for (var i = 0; i < 3; i++)
+        {
+            scene.Step(1f / 60f);
+            seen.Add(string.Join(",", new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Back }.Where(scene.Input.KeyDown)));
+        }
+        // Events keep their order: the second Left holds back nothing that came before it.
+        Assert.Equal(new[] { "Left,Up", "Left", "" }, seen);
+    }
+
+    [Fact]
+    public void Keys_and_touches_reach_behaviours_in_the_frame_they_are_read()
+    {
+        var scene = new Scene();
+        var seen = new List<string>();
+        scene.CreateObject("o").AddProbe("p", new List<string>(), p => p.OnUpdate = _ =>
+            seen.Add($"{scene.Input.KeyDown(Key.Back)} {scene.Input.TouchCount}"));
+        scene.Step(0.1f);
+        scene.Input.PressKey(Key.Back);
+        scene.Input.TouchDown(Here);
+        scene.Step(0.1f);
+        scene.Step(0.1f);
+        Assert.Equal(new[] { "False 0", "True 1", "False 1" }, seen);
+    }
+}

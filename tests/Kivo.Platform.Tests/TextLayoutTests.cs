@@ -1,0 +1,119 @@
+using Kivo.Platform;
+using Xunit;
+
+namespace Kivo.Platform.Tests;
+
+public class TextLayoutTests
+{
+    private static UiText Label(Scene scene, float width, string text, Font? font)
+    {
+        scene.DefaultFont = font;
+        var canvas = UiFixture.Canvas(scene);
+        var t = UiFixture.Node(scene, canvas, "label", new RectF(0, 0, width, 200)).AddComponent<UiText>();
+        t.FontSize = 48;
+        t.Text = text;
+        return t;
+    }
+
+    private const string Short = "Reach a score of 10";
+    private const string Long = "Reach a score of 10 in one game without using a single fast fall on the way";
+
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void Preferred_height_comes_from_the_font_and_grows_with_text_and_narrower_width(int w, int h)
+    {
+        var font = UiFixture.RequireSystemFont();
+        var scene = UiFixture.NewScene(w, h);
+        var label = Label(scene, 600, Short, font);
+        var scale = w / 1080f;
+        var px = TextLayout.PixelSize(48, scale);
+
+        var one = label.PreferredHeight;
+        Assert.Equal(font.LineHeight(px) / scale, one, 1);
+
+        label.Text = Long;
+        var longer = label.PreferredHeight;
+        Assert.True(longer >= 2 * one - 0.01f, $"{longer} should span several lines of {one}");
+        Assert.True(label.PreferredWidth > 600);
+
+        label.Owner.Rect!.SizeDelta = new System.Numerics.Vector2(300, 200);
+        Assert.True(label.PreferredHeight > longer);
+
+        label.Text = "<size=96>Big</size> and small";
+        Assert.True(label.PreferredHeight > one * 1.5f);
+    }
+
+    [Fact]
+    public void Layout_is_redone_only_when_something_that_shapes_it_changes()
+    {
+        var scene = UiFixture.NewScene();
+        var label = Label(scene, 600, Long, Font.Fallback());
+        _ = label.PreferredHeight;
+        var count = label.LayoutCount;
+        for (var i = 0; i < 3; i++) scene.Step(1 / 60f);
+        label.Color = Color.Red; // colour is applied at drawing time
+        _ = label.PreferredHeight;
+        Assert.Equal(count, label.LayoutCount);
+
+        label.Text = Long;
+        _ = label.PreferredHeight;
+        Assert.Equal(count + 1, label.LayoutCount);
+        label.FontSize = 30;
+        _ = label.PreferredHeight;
+        Assert.Equal(count + 2, label.LayoutCount);
+    }
+
+    [Fact]
+    public void Empty_text_needs_no_height_and_a_newline_adds_a_line()
+    {
+        var scene = UiFixture.NewScene();
+        var label = Label(scene, 600, "", Font.Fallback());
+        Assert.Equal(0, label.PreferredHeight);
+        label.Text = "a";
+        var one = label.PreferredHeight;
+        label.Text = "a\nb";
+        Assert.Equal(2 * one, label.PreferredHeight, 2);
+        label.LineSpacing = 1.5f;
+        Assert.Equal(3 * one, label.PreferredHeight, 2);
+    }
+
+    public static TheoryData<TextAnchor, float, float> Anchors => new()
+    {
+        // expected left and top of the first glyph box relative to the label box, as fractions of the free space
+        { TextAnchor.UpperLeft, 0, 0 },
+        { TextAnchor.MiddleCenter, 0.5f, 0.5f },
+        { TextAnchor.LowerRight, 1, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Anchors))]
+    public void Alignment_places_the_lines_in_the_box(TextAnchor anchor, float fx, float fy)
+    {
+        var font = Font.NewFallback();
+        var rt = new RichText();
+        rt.Parse("HH", 20);
+        var layout = new TextLayout();
+        layout.Layout(rt, font, 1f, float.PositiveInfinity, 200, 100, anchor, 1f);
+        var g = layout.Glyphs[0];
+        var freeX = 200 - layout.Width;
+        var freeY = 100 - layout.Height;
+        var expectedX = fx * freeX + g.Glyph.OffsetX;
+        Assert.InRange(g.X, expectedX - 1, expectedX + 1);
+        var lineTop = g.Y - g.Glyph.OffsetY - font.Ascent(20);
+        Assert.InRange(lineTop, fy * freeY - 2, fy * freeY + 2);
+    }
+
+    [Fact]
+    public void A_word_longer_than_the_line_breaks_between_characters()
+    {
+        var font = Font.NewFallback();
+        var rt = new RichText();
+        rt.Parse("WWWWWWWWWW", 10); // 10 × 6 px
+        var layout = new TextLayout();
+        layout.Layout(rt, font, 1f, 25, 25, 100, TextAnchor.UpperLeft, 1f);
+        Assert.Equal(3, layout.LineCount);
+        Assert.Equal(10, layout.Glyphs.Count);
+        foreach (var g in layout.Glyphs) Assert.True(g.X + g.Glyph.Width <= 25 + 1);
+    }
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using Kivo.Game;
+using Kivo.Platform;
+
+namespace Kivo.Testing;
+
+/// <summary>How a <see cref="GameHarness"/> sets up its scene.</summary>
+public sealed class HarnessOptions
+{
+    /// <summary>Seconds per frame.</summary>
+    public float FrameTime { get; init; } = 1f / 60f;
+
+    public int Seed { get; init; } = 1;
+    public int ScreenWidth { get; init; } = 540;
+    public int ScreenHeight { get; init; } = 960;
+
+    /// <summary>Stores "Initialized", so the splash leads to the home screen instead of the first-run tutorial.</summary>
+    public bool Initialized { get; init; }
+
+    /// <summary>Fills the store before the scene is built.</summary>
+    public Action<PreferenceStore>? Prefs { get; init; }
+
+    /// <summary>Keeps the store in a temporary file (deleted on dispose) instead of in memory.</summary>
+    public bool PrefsInFile { get; init; }
+
+    public bool FpsOverlay { get; init; }
+}
+
+/// <summary>
+/// The real game scene, headless: fixed frame time, seeded random draws, scripted touches and keys in
+/// screen pixels (origin bottom-left), stepping by frames or seconds.
+/// </summary>
+public sealed class GameHarness : IDisposable
+{
+    private static readonly Lazy<Font> SharedFont = new(LoadFont);
+    private readonly string? prefsDir;
+
+    public GameHarness(HarnessOptions? options = null)
+    {
+        Options = options ?? new HarnessOptions();
+        var log = new DebugLog();
+        PreferenceStore prefs;
+        if (Options.PrefsInFile)
+        {
+            prefsDir = Directory.CreateTempSubdirectory("kivo-test-").FullName;
+            prefs = PreferenceStore.Open(Path.Combine(prefsDir, "prefs.json"), log);
+        }
+        else prefs = PreferenceStore.InMemory(log);
+        if (Options.Initialized) prefs.SetInt("Initialized", 1);
+        Options.Prefs?.Invoke(prefs);
+
+        Scene = new Scene(new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight), prefs, log, Options.Seed);
+        Scene.DefaultFont = SharedFont.Value;
+        Refs = KivoScene.Build(Scene, new SceneOptions { FpsOverlay = Options.FpsOverlay });
+    }
+
+    public HarnessOptions Options { get; }
+    public Scene Scene { get; }
+    public SceneRefs Refs { get; }
+    public float FrameTime => Options.FrameTime;
+    public PreferenceStore Prefs => Scene.Prefs;
+    public IReadOnlyList<string> Log => Scene.Log.Lines;
+    public DrawList DrawList => Scene.DrawList;
+    public float Time => Scene.Clock.Time;
+
+    // ---- stepping ----
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++) Scene.Step(FrameTime);
+    }
+
+    /// <summary>Steps whole frames until at least <paramref name="seconds"/> of clock have passed.</summary>
+    public void StepSeconds(float seconds)
+    {
+        var end = Scene.Clock.TimeAsDouble + seconds - 1e-6;
+        while (Scene.Clock.TimeAsDouble < end) Scene.Step(FrameTime);
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (tested before each frame); false on timeout.</summary>
+    public bool RunUntil(Func<bool> condition, float timeoutSeconds)
+    {
+        var end = Scene.Clock.TimeAsDouble + timeoutSeconds;
+        while (!condition())
+        {
+            if (Scene.Clock.TimeAsDouble >= end) return false;
+            Scene.Step(FrameTime);
+        }
+        return true;
+    }
+
+    // ---- input, in screen pixels ----
+
+    public void TouchDown(Vector2 pixels, int finger = 0) => Scene.Input.TouchDown(pixels, finger);
+    public void TouchMove(Vector2 pixels, int finger = 0) => Scene.Input.TouchMove(pixels, finger);
+    public void TouchUp(Vector2 pixels, int finger = 0) => Scene.Input.TouchUp(pixels, finger);
+
+    /// <summary>Down at <paramref name="from"/>, <paramref name="frames"/> moves to <paramref name="to"/>, then up: one frame each.</summary>
+    public void Swipe(Vector2 from, Vector2 to, int frames = 6)
+    {
+        TouchDown(from);
+        Step();
+        for (var i = 1; i <= frames; i++)
+        {
+            TouchMove(Vector2.Lerp(from, to, i / (float)frames));
+            Step();
+        }
+        TouchUp(to);
+        Step();
+    }
+
+    public void Tap(Vector2 pixels)
+    {
+        TouchDown(pixels);
+        Step();
+        TouchUp(pixels);
+        Step();
+    }
+
+    public void DoubleTap(Vector2 pixels)
+    {
+        Tap(pixels);
+        Tap(pixels);
+    }
+
+    /// <summary>Presses, keeps the finger still for <paramref name="seconds"/>, then lifts.</summary>
+    public void Hold(Vector2 pixels, float seconds)
+    {
+        TouchDown(pixels);
+        Step();
+        StepSeconds(seconds);
+        TouchUp(pixels);
+        Step();
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Key(Key key)
+    {
+        Scene.Input.PressKey(key);
+        Step();
+    }
+
+    /// <summary>The back key (Escape).</summary>
+    public void Back() => Key(Platform.Key.Back);
+
+    // ---- the scene ----
+
+    /// <summary>The first object with this tag, active or not, depth first from the roots.</summary>
+    public SceneObject? FindTagged(string tag)
+    {
+        foreach (var root in Scene.Roots)
+        {
+            var found = FindTagged(root, tag);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    private static SceneObject? FindTagged(SceneObject o, string tag)
+    {
+        if (o.Tag == tag) return o;
+        foreach (var c in o.Children)
+        {
+            var f = FindTagged(c, tag);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    /// <summary>The button on this object or the nearest one above it.</summary>
+    public static UiButton ButtonOf(SceneObject o)
+    {
+        for (var x = o; x != null; x = x.Parent)
+        {
+            var b = x.GetComponent<UiButton>();
+            if (b != null) return b;
+        }
+        throw new InvalidOperationException($"'{o.Name}' is not on a button");
+    }
+
+    public SceneObject Tagged(string tag) => FindTagged(tag) ?? throw new InvalidOperationException($"nothing is tagged '{tag}'");
+
+    /// <summary>The centre of an object's layout rectangle, in screen pixels.</summary>
+    public Vector2 ScreenCenterOf(SceneObject o)
+    {
+        var r = o.Rect ?? throw new InvalidOperationException($"'{o.Name}' has no layout node");
+        return r.ScreenRect().Center;
+    }
+
+    /// <summary>Clicks a button as a player does: a tap at the centre of its rectangle.</summary>
+    public void Click(SceneObject o) => Tap(ScreenCenterOf(ButtonOf(o).Owner));
+
+    /// <summary>Clicks the control with this tag through a tap.</summary>
+    public void Click(string tag) => Click(Tagged(tag));
+
+    /// <summary>Runs a button's click handlers directly, without input.</summary>
+    public void ClickDirect(SceneObject o) => ButtonOf(o).Click();
+
+    public void ClickDirect(string tag) => ClickDirect(Tagged(tag));
+
+    /// <summary>A bound button by its "Screen/Button" key (see <see cref="SceneRefs.Buttons"/>).</summary>
+    public UiButton Button(string key) => Refs.Buttons[key];
+
+    public Vector2 WorldToScreen(Vector3 world)
+    {
+        var p = Scene.MainCamera.WorldToScreenPoint(world);
+        return new Vector2(p.X, p.Y);
+    }
+
+    /// <summary>From the splash to the first dealt pair, with "Initialized" stored so no tutorial runs.</summary>
+    public void StartPlaying(float timeoutSeconds = 10f)
+    {
+        if (!Prefs.HasKey("Initialized")) Prefs.SetInt("Initialized", 1);
+        if (!RunUntil(() => !Refs.Splash.ActiveSelf && Refs.Home.ActiveSelf, timeoutSeconds))
+            throw new TimeoutException("the splash did not give way to the home screen");
+        Step();
+        Button("Home/Play").Click();
+        if (!RunUntil(() => Refs.Pair.isPlaying && Refs.PairObject.ActiveSelf && Refs.Wheel.isPlaying, timeoutSeconds))
+            throw new TimeoutException("no pair was dealt after Play");
+    }
+
+    public void Dispose()
+    {
+        if (prefsDir != null)
+        {
+            try { Directory.Delete(prefsDir, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static Font LoadFont()
+    {
+        var path = Font.FindSystemFont();
+        if (path != null)
+        {
+            try { return Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path)); }
+            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException) { }
+        }
+        return Font.Fallback();
+    }
+}

@@ -1,0 +1,314 @@
+using System.Numerics;
+using Kivo.Game;
+using Kivo.Platform;
+using Xunit;
+
+namespace Kivo.Tests;
+
+public class WheelTests
+{
+    private const string Start = "Red Blue Green Yellow";
+    private const string AfterAnticlockwise = "Blue Green Yellow Red";
+    private const string AfterClockwise = "Yellow Red Blue Green";
+    private const string AfterSwap = "Blue Red Green Yellow";
+
+    [Fact]
+    public void Set_up_reads_the_gears_homes_and_the_split_height()
+    {
+        var rig = new WheelRig();
+        Assert.Equal(Start, rig.Arrangement());
+        Assert.Equal(rig.Homes, new[] { rig.Wheel.tL, rig.Wheel.tR, rig.Wheel.bR, rig.Wheel.bL });
+        // Halfway between the gear rows, 0.4 units lower: (-2.2 - 0.4) * 96 px + 480 px.
+        Assert.Equal(230.4f, rig.Wheel.mid.Y, 3);
+        Assert.Equal(1080f, rig.Wheel.screenWidth);
+    }
+
+    public static TheoryData<string, string, Vector2, bool> Quadrants()
+    {
+        var up = new Vector2(0, 60);
+        var down = new Vector2(0, -60);
+        var left = new Vector2(-60, 0);
+        var right = new Vector2(60, 0);
+        var data = new TheoryData<string, string, Vector2, bool>();
+        // where the swipe began, its direction, and whether the wheel turns anticlockwise
+        foreach (var (x, y, acwUp, acwDown, acwLeft, acwRight) in new[]
+                 {
+                     ("left", "high", false, true, true, false),
+                     ("right", "high", true, false, true, false),
+                     ("left", "low", false, true, false, true),
+                     ("right", "low", true, false, false, true),
+                 })
+        {
+            data.Add(x, y, up, acwUp);
+            data.Add(x, y, down, acwDown);
+            data.Add(x, y, left, acwLeft);
+            data.Add(x, y, right, acwRight);
+        }
+        // Half the screen width counts as the right half; the split height counts as high.
+        data.Add("half", "high", up, true);
+        data.Add("half", "high", down, false);
+        data.Add("left", "mid", left, true);
+        data.Add("left", "mid", right, false);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Quadrants))]
+    public void A_swipe_turns_the_wheel_by_where_it_began(string side, string height, Vector2 by, bool anticlockwise)
+    {
+        var rig = new WheelRig();
+        var x = side switch { "left" => 100f, "right" => 400f, _ => rig.Scene.Screen.Width * 0.5f };
+        var y = height switch { "high" => 400f, "low" => 100f, _ => rig.Wheel.mid.Y };
+        rig.Swipe(new Vector2(x, y), by);
+        Assert.True(rig.Wheel.animating);
+        Assert.Equal(anticlockwise, rig.Wheel.rotateLeft);
+        rig.FinishMotion();
+        Assert.Equal(anticlockwise ? AfterAnticlockwise : AfterClockwise, rig.Arrangement());
+    }
+
+    [Theory]
+    [InlineData(Key.Left, WheelRig.Dt, AfterAnticlockwise, 8)]
+    [InlineData(Key.Right, WheelRig.Dt, AfterClockwise, 8)]
+    [InlineData(Key.Up, WheelRig.Dt, AfterSwap, 8)]
+    // 15 units/s for 0.125 s covers the 1.8-unit paths in one step: the motion ends in the frame it starts.
+    [InlineData(Key.Left, 0.125f, AfterAnticlockwise, 1)]
+    [InlineData(Key.Right, 0.125f, AfterClockwise, 1)]
+    [InlineData(Key.Up, 0.125f, AfterSwap, 1)]
+    public void Every_motion_lands_exactly_and_reassigns_the_references(Key key, float dt, string after, int frames)
+    {
+        var rig = new WheelRig();
+        rig.Key(key, dt);
+        var taken = 1 + rig.FinishMotion(dt);
+        Assert.Equal(frames, taken);
+        Assert.Equal(after, rig.Arrangement());
+        Assert.True(rig.GearsOnTheirHomes());
+        Assert.False(rig.Wheel.swap);
+    }
+
+    [Fact]
+    public void A_motion_moves_every_gear_at_15_units_a_second_along_its_side()
+    {
+        var rig = new WheelRig();
+        rig.Key(Key.Right);
+        var step = 15f * WheelRig.Dt;
+        // Clockwise: top-left heads right, top-right down, bottom-right left, bottom-left up.
+        AssertNear(rig.Homes[0] + new Vector3(step, 0, 0), rig.Gears[0].Position);
+        AssertNear(rig.Homes[1] + new Vector3(0, -step, 0), rig.Gears[1].Position);
+        AssertNear(rig.Homes[2] + new Vector3(-step, 0, 0), rig.Gears[2].Position);
+        AssertNear(rig.Homes[3] + new Vector3(0, step, 0), rig.Gears[3].Position);
+    }
+
+    [Fact]
+    public void A_turn_one_way_and_then_the_other_brings_every_gear_home()
+    {
+        var rig = new WheelRig();
+        var before = new[] { rig.Wheel.topLeft, rig.Wheel.topRight, rig.Wheel.bottomRight, rig.Wheel.bottomLeft };
+        rig.Key(Key.Left);
+        rig.FinishMotion();
+        rig.Key(Key.Right);
+        rig.FinishMotion();
+        Assert.Equal(before, new[] { rig.Wheel.topLeft, rig.Wheel.topRight, rig.Wheel.bottomRight, rig.Wheel.bottomLeft });
+        for (var i = 0; i < 4; i++) Assert.Equal(rig.Homes[i], rig.Gears[i].Position);
+    }
+
+    [Theory]
+    // The key sets the flags first; the swipe's direction then overrides the turn...
+    [InlineData(Key.Left, AfterClockwise)]
+    [InlineData(Key.Right, AfterClockwise)]
+    // ...but a requested swap wins over any turn.
+    [InlineData(Key.Up, AfterSwap)]
+    public void A_key_and_a_swipe_in_one_frame(Key key, string after)
+    {
+        var rig = new WheelRig();
+        // A right swipe high up turns clockwise.
+        rig.Swipe(new Vector2(100, 400), new Vector2(60, 0), alsoPress: key);
+        rig.FinishMotion();
+        Assert.Equal(after, rig.Arrangement());
+        Assert.True(rig.GearsOnTheirHomes());
+    }
+
+    [Fact]
+    public void Input_during_a_motion_is_ignored_and_the_recognizer_never_sees_it()
+    {
+        var rig = new WheelRig();
+        rig.Key(Key.Left);
+        rig.Key(Key.Up);
+        rig.Scene.Input.TouchDown(new Vector2(100, 400));
+        rig.Frame();
+        rig.FinishMotion();
+        // The touch began unseen, so its drag after the motion is no swipe either.
+        rig.Scene.Input.TouchMove(new Vector2(200, 400));
+        rig.Frames(3);
+        Assert.False(rig.Wheel.animating);
+        Assert.Equal(AfterAnticlockwise, rig.Arrangement());
+    }
+
+    [Fact]
+    public void No_input_is_read_while_the_wheel_is_not_playing()
+    {
+        var rig = new WheelRig();
+        rig.Wheel.isPlaying = false;
+        rig.Key(Key.Left);
+        rig.Swipe(new Vector2(100, 400), new Vector2(60, 0));
+        rig.Frames(3);
+        Assert.False(rig.Wheel.animating);
+        Assert.Equal(Start, rig.Arrangement());
+    }
+
+    [Fact]
+    public void A_motion_that_has_begun_finishes_even_when_play_stops()
+    {
+        var rig = new WheelRig();
+        rig.Key(Key.Left);
+        rig.Wheel.isPlaying = false;
+        rig.FinishMotion();
+        Assert.Equal(AfterAnticlockwise, rig.Arrangement());
+        Assert.True(rig.GearsOnTheirHomes());
+    }
+
+    [Fact]
+    public void Down_arrow_and_hold_hurry_the_pair_without_moving_the_wheel()
+    {
+        var rig = new WheelRig();
+        rig.Ball.speed = 1.5f;
+        rig.Key(Key.Down);
+        Assert.Equal(13f, rig.Ball.speed);
+        Assert.False(rig.Wheel.animating);
+        rig.Key(Key.Down);
+        Assert.Equal(13f, rig.Ball.speed);
+
+        rig.Ball.speed = 1.5f;
+        rig.Scene.Input.TouchDown(new Vector2(270, 300));
+        rig.Frames(20);
+        Assert.Equal(13f, rig.Ball.speed);
+        Assert.False(rig.Wheel.animating);
+    }
+
+    [Fact]
+    public void A_double_tap_swaps_the_top_gears()
+    {
+        var rig = new WheelRig();
+        rig.Scene.Input.TouchDown(new Vector2(270, 300));
+        rig.Frame();
+        rig.Scene.Input.TouchUp(new Vector2(270, 300));
+        rig.Frame();
+        rig.Scene.Input.TouchDown(new Vector2(270, 300));
+        rig.Frame();
+        Assert.True(rig.Wheel.swap);
+        rig.FinishMotion();
+        Assert.Equal(AfterSwap, rig.Arrangement());
+    }
+
+    [Theory]
+    [InlineData(PredefinedMoves.Same, "Red", "Blue", new Key[0])]
+    [InlineData(PredefinedMoves.LeftToRight, "Yellow", "Red", new[] { Key.Right })]
+    [InlineData(PredefinedMoves.RightToLeft, "Blue", "Green", new[] { Key.Left })]
+    [InlineData(PredefinedMoves.DoubleTap, "Blue", "Red", new[] { Key.Up })]
+    [InlineData(PredefinedMoves.DoubleSwipe, "Green", "Yellow", new[] { Key.Left, Key.Left })]
+    [InlineData(PredefinedMoves.DoubleSwipe, "Green", "Yellow", new[] { Key.Right, Key.Right })]
+    [InlineData(PredefinedMoves.None, "", "", new Key[0])]
+    public void A_pattern_names_two_colours_that_its_move_brings_to_the_top(PredefinedMoves pattern, string first, string second, Key[] moves)
+    {
+        var rig = new WheelRig();
+        Assert.Equal(new[] { first, second }, rig.Wheel.getPredefinedMoveGears(pattern));
+        if (pattern == PredefinedMoves.None) return;
+        foreach (var key in moves)
+        {
+            rig.Key(key);
+            rig.FinishMotion();
+        }
+        Assert.Equal(new[] { first, second }, new[] { rig.Wheel.topLeft.Tag, rig.Wheel.topRight.Tag });
+    }
+
+    [Theory]
+    [InlineData(0, "Yellow", "Red")]
+    [InlineData(1, "Green", "Yellow")]
+    [InlineData(2, "Blue", "Red")]
+    [InlineData(3, "Yellow", "Green")]
+    [InlineData(4, "Yellow", "Green")]
+    [InlineData(5, "", "")]
+    [InlineData(-1, "", "")]
+    public void Video_patterns_by_index(int index, string first, string second)
+    {
+        var rig = new WheelRig();
+        Assert.Equal(new[] { first, second }, rig.Wheel.getVideoDefinedMoves(index));
+    }
+
+    [Fact]
+    public void Pattern_look_ups_read_the_wheel_as_it_stands_and_return_fresh_arrays()
+    {
+        var rig = new WheelRig();
+        var before = rig.Wheel.getPredefinedMoveGears(PredefinedMoves.Same);
+        rig.Key(Key.Right);
+        rig.FinishMotion();
+        Assert.Equal(new[] { "Yellow", "Red" }, rig.Wheel.getPredefinedMoveGears(PredefinedMoves.Same));
+        Assert.Equal(new[] { "Red", "Blue" }, before);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Shapes_show_each_colour_or_one_common_shape_and_keep_the_gear_colour(bool enable)
+    {
+        var rig = new WheelRig();
+        rig.Wheel.EnableShapes(enable);
+        foreach (var gear in rig.Gears)
+        {
+            var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
+            Assert.Same(rig.Shapes[enable ? gear.Tag : "Red"], overlay.Sprite);
+            Assert.Same(rig.Materials[gear.Tag], overlay.Material);
+        }
+    }
+
+    [Fact]
+    public void The_light_up_dims_all_gears_then_lights_them_a_quarter_second_apart()
+    {
+        var rig = new WheelRig();
+        var order = new[] { 0, 2, 3, 1 }; // top-left, bottom-right, bottom-left, top-right
+        var handle = rig.Wheel.StartRoutine(rig.Wheel.GearAnimation());
+        var litAt = new double[4];
+        var t0 = rig.Scene.Clock.TimeAsDouble;
+        AssertLit(rig, 0, lit: true);
+        for (var frame = 0; frame < 200 && !handle.IsDone; frame++)
+        {
+            for (var k = 1; k < 4; k++)
+                if (litAt[k] == 0 && Alpha(rig.Gears[order[k]]) == 1f) litAt[k] = rig.Scene.Clock.TimeAsDouble - t0;
+            if (frame == 0)
+                for (var k = 1; k < 4; k++) AssertLit(rig, order[k], lit: false);
+            rig.Frame();
+        }
+        Assert.Equal(new[] { 0, 0.25, 0.5, 0.75 }, litAt.Select(t => Math.Round(t, 3)));
+        Assert.Equal(1.75, Math.Round(rig.Scene.Clock.TimeAsDouble - t0, 3));
+        for (var i = 0; i < 4; i++)
+        {
+            AssertLit(rig, i, lit: true);
+            Assert.Equal("LightOnAnimation", rig.Gears[i].GetComponent<Animator>()!.CurrentState);
+        }
+    }
+
+    private static float Alpha(SceneObject gear) => gear.GetComponent<SpriteRenderer>()!.Color.A;
+
+    private static void AssertLit(WheelRig rig, int gear, bool lit)
+    {
+        var colour = WheelRig.ColourOf(gear);
+        Assert.Equal(colour.WithAlpha(lit ? 1f : 0.15f), rig.Gears[gear].GetComponent<SpriteRenderer>()!.Color);
+        Assert.Equal(colour.WithAlpha(lit ? 0.5f : 0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
+    }
+
+    [Fact]
+    public void Hiding_and_showing_the_gears_uses_the_references_of_the_hand_over()
+    {
+        var rig = new WheelRig();
+        var g = rig.Gears;
+        // The tutorial hands over a wheel turned once clockwise.
+        rig.Wheel.SetGears(g[3], g[0], g[2], g[1]);
+        rig.Wheel.HideGears();
+        foreach (var gear in g) Assert.Equal(new Vector3(0, 12, 0), gear.LocalPosition);
+        rig.Wheel.ShowGears();
+        Assert.Equal(AfterClockwise, rig.Arrangement());
+        Assert.True(rig.GearsOnTheirHomes());
+    }
+
+    private static void AssertNear(Vector3 expected, Vector3 actual) =>
+        Assert.True(Vector3.Distance(expected, actual) < 1e-5f, $"expected {expected}, got {actual}");
+}
