@@ -24,7 +24,7 @@ public sealed class WindowTests : IDisposable
         using var x = XServer.Start();
         var shotFile = Path.Combine(dir, "last-frame.png");
         using var kivo = KivoApp.Start(
-            ["--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
+            ["--demo", "--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
         var window = kivo.WaitForWindow(x);
         Thread.Sleep(1500); // a few dozen frames: pictures built, particles under way
 
@@ -69,13 +69,18 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void FramesFlagQuitsCleanlyAfterThatManyFrames()
+    public void TheGameRunsInTheWindowAndQuitsAfterTheFramesAskedFor()
     {
         using var x = XServer.Start();
         var prefs = Path.Combine(dir, "prefs.json");
-        using var kivo = KivoApp.Start(["--frames", "30", "--prefs", prefs], x.Env);
-        Assert.Equal(0, kivo.WaitForExit(20));
+        var shotFile = Path.Combine(dir, "game.png");
+        using var kivo = KivoApp.Start(["--frames", "150", "--prefs", prefs, "--screenshot", shotFile], x.Env);
+        Assert.Equal(0, kivo.WaitForExit(30));
         Assert.True(File.Exists(prefs), "the records are saved on quit");
+        Assert.DoesNotContain("Exception", kivo.Stderr);
+        var shot = Capture.Load(shotFile);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.GreyDeviation() > 5, $"the game's frame looks blank ({shotFile})");
     }
 
     private static bool IsDark((int R, int G, int B) p) => p.R < 16 && p.G < 16 && p.B < 16;
