@@ -22,7 +22,8 @@ public sealed class LaunchOptions
           --frames N           quit cleanly after N drawn frames
           --fps-overlay        show the frame-time overlay
           --screenshot FILE    write a PNG of the last frame to FILE on quit
-          --test-log           print one line per input the game receives
+          --test-log           print one line per input the game receives and per change
+                               of the game's state (screens, buttons, pairs, wheel, score)
           --demo               show the platform's demo scene instead of the game
 
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line.

@@ -31,13 +31,18 @@ catch (DisplayUnavailableException e)
 using (host)
 {
     var scene = host.CreateScene(options.PrefsPath, options.Seed);
-    BuildScene(scene, options);
+    BuildScene(scene, options, host);
     return host.Run(scene);
 }
 
 // The one place that decides what the window shows: the game, or the platform's demo.
-static void BuildScene(Scene scene, LaunchOptions options)
+static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
 {
-    if (options.Demo) DemoScene.Build(scene, options);
-    else KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
+    if (options.Demo)
+    {
+        DemoScene.Build(scene, options);
+        return;
+    }
+    var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
+    if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
 }

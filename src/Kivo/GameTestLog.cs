@@ -1,0 +1,157 @@
+using System.Globalization;
+using Kivo.Game;
+using Kivo.Platform;
+using Kivo.Platform.Sdl;
+
+namespace Kivo;
+
+/// <summary>
+/// With <c>--test-log</c>, one stdout line per change of the game's state that a test driving the
+/// real window needs to play it: which screens show, where the buttons rest (window points), each
+/// dealt pair, the wheel's arrangement once it is still, the score and when the tutorial takes a move.
+/// <code>
+/// screen Home shown          button Home/Play 270 640 140 140     pair Red Green
+/// wheel Red Blue Green Yellow   (top-left, top-right, bottom-right, bottom-left)
+/// score 3                    tutorial 2 ready
+/// </code>
+/// It only reads the scene, after the frame's steps, so the game plays the same with it or without.
+/// </summary>
+internal sealed class GameTestLog
+{
+    /// <summary>
+    /// Seconds a button must stay put before its place is told: entry animations move buttons, some
+    /// after holding them still for a while. Clock time, not frames: frames can come quickly.
+    /// </summary>
+    private const float SettleSeconds = 0.5f;
+
+    private readonly SceneRefs refs;
+    private readonly DesktopHost host;
+    private readonly (string Name, SceneObject Screen)[] screens;
+    private readonly bool[] shown;
+    private readonly ButtonWatch[] buttons;
+    private readonly string[] wheel = new string[4];
+    private bool pairInPlay;
+    private float pairY;
+    private string pairTags = "";
+    private int score = -1;
+    private int tutorialReady;
+
+    private sealed class ButtonWatch(string key, UiButton button)
+    {
+        public readonly string Key = key;
+        public readonly UiButton Button = button;
+        public float X = float.NaN, Y = float.NaN;
+        public float StillSince;
+        public bool Told;
+    }
+
+    public GameTestLog(Scene scene, SceneRefs refs, DesktopHost host)
+    {
+        this.refs = refs;
+        this.host = host;
+        screens =
+        [
+            ("Splash", refs.Splash), ("Home", refs.Home), ("Play", refs.Play), ("GameOver", refs.GameOver),
+            ("Pause", refs.Pause), ("More", refs.More), ("Tutorial", refs.Tutorial), ("Revive", refs.Revive),
+            ("AchievementList", refs.AchievementList), ("AchievementUnlocked", refs.AchievementUnlocked),
+        ];
+        shown = new bool[screens.Length];
+        buttons = refs.Buttons.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => new ButtonWatch(b.Key, b.Value)).ToArray();
+        scene.Present += _ => Report();
+    }
+
+    private static void Say(string line) => Console.Out.WriteLine(line);
+
+    private void Report()
+    {
+        for (var i = 0; i < screens.Length; i++)
+        {
+            var now = screens[i].Screen.ActiveInHierarchy;
+            if (now == shown[i]) continue;
+            shown[i] = now;
+            Say($"screen {screens[i].Name} {(now ? "shown" : "hidden")}");
+        }
+        foreach (var b in buttons) Watch(b);
+        // The point of a match comes before the pair dealt in the same frame.
+        var s = refs.Ui.GetScore();
+        if (s != score)
+        {
+            score = s;
+            Say("score " + s.ToString(CultureInfo.InvariantCulture));
+        }
+        ReportPair();
+        ReportWheel();
+        ReportTutorial();
+    }
+
+    private void Watch(ButtonWatch b)
+    {
+        var o = b.Button.Owner;
+        if (!o.ActiveInHierarchy || o.Rect == null)
+        {
+            if (b.Told) Say($"button {b.Key} gone");
+            b.Told = false;
+            b.X = b.Y = float.NaN;
+            return;
+        }
+        var now = refs.Game.Scene.Clock.Time;
+        var r = o.Rect.ScreenRect();
+        var field = host.Field;
+        var density = refs.Game.Scene.Screen.PixelDensity;
+        if (density <= 0) density = 1;
+        var x = (field.X + r.Center.X) / density;
+        var y = (field.Y + field.Height - r.Center.Y) / density;
+        if (float.IsNaN(b.X) || MathF.Abs(x - b.X) > 0.5f || MathF.Abs(y - b.Y) > 0.5f)
+        {
+            if (b.Told) Say($"button {b.Key} moving");
+            b.X = x;
+            b.Y = y;
+            b.StillSince = now;
+            b.Told = false;
+            return;
+        }
+        if (b.Told || now - b.StillSince < SettleSeconds) return;
+        b.Told = true;
+        Say(string.Create(CultureInfo.InvariantCulture,
+            $"button {b.Key} {x:0} {y:0} {r.Width / density:0} {r.Height / density:0}"));
+    }
+
+    private void ReportPair()
+    {
+        var pair = refs.Pair;
+        var o = refs.PairObject;
+        // In play and heading for the gears: not the tutorial's still pair, not a missed pair flying back.
+        var inPlay = o.ActiveInHierarchy && pair.isPlaying && !refs.Wheel.tutorial && pair.destination == pair.gearPosition;
+        var y = o.Position.Y;
+        if (inPlay)
+        {
+            var tags = o.GetChild(0).Tag + " " + o.GetChild(1).Tag;
+            // A new deal puts the pair back at the top, so it jumps up.
+            if (!pairInPlay || y > pairY + 0.001f || tags != pairTags) Say("pair " + tags);
+            pairTags = tags;
+        }
+        pairInPlay = inPlay;
+        pairY = y;
+    }
+
+    private void ReportWheel()
+    {
+        var w = refs.Wheel;
+        if (w.animating || w.topLeft == null) return;
+        if (wheel[0] == w.topLeft.Tag && wheel[1] == w.topRight.Tag && wheel[2] == w.bottomRight.Tag && wheel[3] == w.bottomLeft.Tag) return;
+        wheel[0] = w.topLeft.Tag;
+        wheel[1] = w.topRight.Tag;
+        wheel[2] = w.bottomRight.Tag;
+        wheel[3] = w.bottomLeft.Tag;
+        Say("wheel " + string.Join(' ', wheel));
+    }
+
+    private void ReportTutorial()
+    {
+        var t = refs.WheelObject.GetComponent<TutorialScript>();
+        var ready = t != null && t.isTutorialPlaying && !t.initialAnim && t.isPlaying && !t.animating ? t.phase : 0;
+        if (ready == tutorialReady) return;
+        tutorialReady = ready;
+        if (ready > 0) Say($"tutorial {ready} ready");
+    }
+}

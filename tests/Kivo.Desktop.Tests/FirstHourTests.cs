@@ -1,0 +1,228 @@
+using System.Text.Json;
+using Kivo.Desktop.Tests.Support;
+using Kivo.Game;
+using Kivo.Game.Art;
+using Kivo.Platform;
+
+namespace Kivo.Desktop.Tests;
+
+/// <summary>
+/// A newcomer's first hour in the real window, with real X input and a fresh records file: the splash,
+/// the tutorial, a game to a first achievement, the settings, a quit, and a second start that remembers.
+/// </summary>
+public sealed class FirstHourTests : IDisposable
+{
+    private const int Seed = 7;
+    private readonly string dir = Tools.TempDir("kivo-first-hour");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void FromTheSplashToAFirstAchievementAndBackAgain()
+    {
+        using var x = XServer.Start();
+        var prefs = Path.Combine(dir, "prefs.json");
+        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config") };
+        string[] args = ["--test-log", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", prefs];
+
+        int best;
+        Capture moreBefore, moreAfter;
+        (int X, int Y, int W, int H)[] toggles;
+        using (var kivo = KivoApp.Start(args, x.Env, env))
+        {
+            var p = new Player(x, kivo, kivo.WaitForWindow(x));
+            p.Focus();
+
+            // The splash, over a drawn field.
+            p.WaitForScreen("Splash");
+            Thread.Sleep(1200);
+            var splash = Shot(p, "1-splash");
+            Assert.True(splash.GreyDeviation() > 4, $"the splash looks blank ({splash.PngPath})");
+
+            // The first launch opens the tutorial; phase 1 wants a half turn: two drags the same way.
+            p.WaitForScreen("Tutorial", 10);
+            p.Next("^tutorial 1 ready$", 15);
+            var tutorial = Shot(p, "2-tutorial");
+            // Its opening turns the wheel twice clockwise and once back.
+            AssertGears(tutorial, Player.Apply(["Red", "Blue", "Green", "Yellow"], "Right"), "the tutorial's wheel");
+            p.Drag(400, 380, 180, 380);
+            p.Next("^tutorial 1 ready$", 5); // the quarter turn is over: the next one is taken
+            // Another press soon at the same place would count as a second click, not a new drag.
+            Thread.Sleep(600);
+            p.Drag(420, 330, 200, 330);
+            // Phase 2: a double click swaps the top gears. Phase 3: a held press hurries the pair.
+            p.Next("^tutorial 2 ready$", 15);
+            p.DoubleClick(270, 380);
+            p.Next("^tutorial 3 ready$", 15);
+            p.Hold(270, 380, 0.6);
+
+            // The tutorial gives way to the home screen, whose play button is lit.
+            p.Next("^screen Tutorial hidden$", 15);
+            ShotWithButton(p, "3-home", "Home/Play", Palette.Accent);
+
+            // A game to 20 points (the first rung), read pair by pair, then a miss.
+            p.Click("Home/Play");
+            p.WaitForScreen("Play");
+            var pairs = new List<(string, string)>();
+            while (p.Score < 20)
+            {
+                pairs.Add(p.Match());
+                if (pairs.Count == 3)
+                {
+                    var inPlay = Shot(p, "4-play");
+                    AssertGears(inPlay, p.Wheel, "the wheel in play");
+                }
+                Assert.True(pairs.Count < 40, "the game does not score");
+            }
+            Assert.True(pairs.Distinct().Count() > 3, "the pairs do not vary: " + string.Join(", ", pairs));
+            best = p.Miss();
+
+            // Twenty points earn the first rung: its panel opens over the game-over screen.
+            p.WaitForScreen("AchievementUnlocked", 10);
+            ShotWithButton(p, "5-achievement", "AchievementUnlocked/Share", Palette.Accent);
+            p.Click("AchievementUnlocked/Close");
+            p.Next("^screen AchievementUnlocked hidden$", 5);
+
+            // The game-over screen: the score on its light card, the best under it, replay lit.
+            var over = ShotWithButton(p, "6-game-over", "GameOver/Replay", Palette.Accent);
+            Assert.True(Share(over, 0, over.Height / 2, Palette.Text) > 0.05, $"no light score card in the top half of {over.PngPath}");
+
+            // The more panel: sound, music and shapes all toggled; their pictures change.
+            p.Click("GameOver/More");
+            p.WaitForScreen("More");
+            toggles = [p.ButtonAt("More/Sound"), p.ButtonAt("More/Music"), p.ButtonAt("More/ColorBlind")];
+            Thread.Sleep(500);
+            moreBefore = Shot(p, "7-more");
+            foreach (var key in new[] { "More/Sound", "More/Music", "More/ColorBlind" })
+            {
+                p.Click(key);
+                Thread.Sleep(150);
+            }
+            Thread.Sleep(400);
+            moreAfter = Shot(p, "8-more-toggled");
+            foreach (var t in toggles)
+                Assert.True(Difference(moreBefore, moreAfter, t) > 0.01, $"a toggle at {t} looks the same after a click ({moreBefore.PngPath}, {moreAfter.PngPath})");
+            p.Click("More/Close");
+            p.Next("^screen More hidden$", 5);
+
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+            Assert.DoesNotContain("Exception", kivo.Stderr);
+        }
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(prefs)))
+        {
+            var r = doc.RootElement;
+            int Int(string key) => r.GetProperty(key).GetProperty("int").GetInt32();
+            Assert.Equal(1, Int("Initialized"));
+            Assert.Equal(best, Int("HighScore"));
+            Assert.Equal(1, Int("ProgressingThemeIndex"));
+            Assert.Equal((0, 0, 1), (Int("Sound"), Int("Music"), Int("ColorBlind")));
+        }
+
+        // A second start: no tutorial, the settings as they were left, the best and the ladder kept.
+        using (var kivo = KivoApp.Start(args, x.Env, env))
+        {
+            var p = new Player(x, kivo, kivo.WaitForWindow(x));
+            p.Focus();
+            p.Next("^screen Splash hidden$", 15);
+            Thread.Sleep(300);
+            Assert.DoesNotContain("screen Tutorial shown", kivo.Lines);
+            p.Click("Home/More");
+            p.WaitForScreen("More");
+            p.ButtonAt("More/ColorBlind");
+            Thread.Sleep(500);
+            var more = Shot(p, "9-more-again");
+            foreach (var t in toggles)
+            {
+                Assert.True(Difference(more, moreAfter, t) < 0.003, $"the toggle at {t} does not look as it was left ({more.PngPath}, {moreAfter.PngPath})");
+                Assert.True(Difference(more, moreBefore, t) > 0.01, $"the toggle at {t} looks as it was first ({more.PngPath})");
+            }
+            p.Click("More/Close");
+            p.Next("^screen More hidden$", 5);
+
+            // A quick miss: the stored best stays.
+            p.Click("Home/Play");
+            p.WaitForScreen("Play");
+            Assert.Equal(0, p.Miss());
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+        }
+        using (var doc = JsonDocument.Parse(File.ReadAllText(prefs)))
+        {
+            Assert.Equal(best, doc.RootElement.GetProperty("HighScore").GetProperty("int").GetInt32());
+            Assert.Equal(1, doc.RootElement.GetProperty("ProgressingThemeIndex").GetProperty("int").GetInt32());
+        }
+    }
+
+    private Capture Shot(Player p, string name) => p.Capture(Path.Combine(dir, name + ".png"));
+
+    /// <summary>A capture once the screen's entry is over, with the button's fill checked.</summary>
+    private Capture ShotWithButton(Player p, string name, string button, Color fill)
+    {
+        var at = p.ButtonAt(button);
+        Thread.Sleep(500); // fades may still run where nothing moves
+        var shot = Shot(p, name);
+        AssertFill(shot, at, fill, button);
+        return shot;
+    }
+
+    /// <summary>Each gear shows its colour at its home: top-left, top-right, bottom-right, bottom-left.</summary>
+    internal static void AssertGears(Capture shot, string[] wheel, string what)
+    {
+        var ppu = shot.Height / 10f;
+        (float X, float Y)[] homes =
+        [
+            (-WorldBuilder.HalfSide, WorldBuilder.TopRow), (WorldBuilder.HalfSide, WorldBuilder.TopRow),
+            (WorldBuilder.HalfSide, WorldBuilder.BottomRow), (-WorldBuilder.HalfSide, WorldBuilder.BottomRow),
+        ];
+        for (var i = 0; i < 4; i++)
+        {
+            // On the gear's solid rim, between the dark inner ring and the teeth.
+            var px = (int)(shot.Width / 2f + homes[i].X * ppu);
+            var py = (int)(shot.Height / 2f - (homes[i].Y + WorldBuilder.GearSize * 0.34f) * ppu);
+            Capture.AssertColor(Capture.Bytes(Palette.Of(wheel[i])), shot.Pixel(px, py), 40, $"{what}: gear {i} ({wheel[i]}) in {shot.PngPath}");
+        }
+    }
+
+    /// <summary>A round button's fill, seen between its pictogram and its rim.</summary>
+    internal static void AssertFill(Capture shot, (int X, int Y, int W, int H) button, Color fill, string what)
+    {
+        var at = shot.Pixel(button.X, button.Y + (int)(button.H * 0.38f));
+        Capture.AssertColor(Capture.Bytes(fill), at, 40, $"{what} at {button} in {shot.PngPath}");
+    }
+
+    /// <summary>The share of the rows [<paramref name="top"/>, <paramref name="bottom"/>) close to a colour.</summary>
+    internal static double Share(Capture shot, int top, int bottom, Color colour)
+    {
+        var (cr, cg, cb) = Capture.Bytes(colour);
+        var near = 0;
+        for (var y = top; y < bottom; y++)
+        for (var x = 0; x < shot.Width; x++)
+        {
+            var (r, g, b) = shot.Pixel(x, y);
+            if (Math.Abs(r - cr) < 24 && Math.Abs(g - cg) < 24 && Math.Abs(b - cb) < 24) near++;
+        }
+        return near / (double)((bottom - top) * shot.Width);
+    }
+
+    /// <summary>The share of a button's pixels that clearly differ between two captures, 0..1.</summary>
+    private static double Difference(Capture a, Capture b, (int X, int Y, int W, int H) r)
+    {
+        var changed = 0;
+        var n = 0;
+        for (var y = r.Y - r.H / 2; y < r.Y + r.H / 2; y++)
+        for (var x = r.X - r.W / 2; x < r.X + r.W / 2; x++)
+        {
+            var (r1, g1, b1) = a.Pixel(x, y);
+            var (r2, g2, b2) = b.Pixel(x, y);
+            if (Math.Max(Math.Abs(r1 - r2), Math.Max(Math.Abs(g1 - g2), Math.Abs(b1 - b2))) > 40) changed++;
+            n++;
+        }
+        return changed / (double)n;
+    }
+}
