@@ -123,10 +123,14 @@ public sealed unsafe class DesktopHost : IDisposable
         return s;
     }
 
-    /// <summary>A sans-serif TTF from the system, else the built-in fallback with one line on <paramref name="diagnostics"/>.</summary>
+    /// <summary>
+    /// The TTF named by KIVO_FONT, else a sans-serif TTF from the system, else the built-in fallback
+    /// with one line on <paramref name="diagnostics"/>.
+    /// </summary>
     public static Font LoadDefaultFont(TextWriter diagnostics)
     {
-        var path = Font.FindSystemFont();
+        var chosen = Environment.GetEnvironmentVariable("KIVO_FONT");
+        var path = string.IsNullOrEmpty(chosen) ? Font.FindSystemFont() : chosen;
         if (path != null)
         {
             try

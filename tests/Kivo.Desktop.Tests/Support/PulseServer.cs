@@ -76,7 +76,8 @@ public sealed class PulseServer : IDisposable
         if (RecordedSeconds() < 0.3) throw new InvalidOperationException("parec recorded nothing");
     }
 
-    private double RecordedSeconds()
+    /// <summary>Seconds recorded so far: where in the recording a sound heard now will be.</summary>
+    public double RecordedSeconds()
     {
         try { return new FileInfo(recording!).Length / 2.0 / RecordRate; }
         catch (IOException) { return 0; }

@@ -1,0 +1,142 @@
+using Kivo.Desktop.Tests.Support;
+using Kivo.Game.Art;
+
+namespace Kivo.Desktop.Tests;
+
+/// <summary>The game goes on without a sound device or a font, and through resizes, minimising and lost focus.</summary>
+public sealed class DeviceTests : IDisposable
+{
+    private readonly string dir = Tools.TempDir("kivo-devices");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    /// <summary>Starts the game past its tutorial, with the given environment, and waits for the home screen.</summary>
+    private (KivoApp Kivo, Player Player) StartAtHome(XServer x, Dictionary<string, string?> env)
+    {
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
+        // No sound server and an empty runtime folder: no sound device, unless the test names a driver.
+        env.TryAdd("XDG_RUNTIME_DIR", Directory.CreateDirectory(Path.Combine(dir, "run")).FullName);
+        env.TryAdd("HOME", dir);
+        var kivo = KivoApp.Start(["--test-log", "--seed", "3", "--prefs", prefs], x.Env, env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        p.Next("^screen Splash hidden$", 15);
+        return (kivo, p);
+    }
+
+    [Theory]
+    [InlineData(null, "kivo: no sound device")]
+    [InlineData("dummy", null)] // a driver that plays nowhere: no complaint
+    public void WithoutASoundDeviceTheGamePlaysSilentAndSaysSoOnce(string? driver, string? line)
+    {
+        using var x = XServer.Start();
+        var env = new Dictionary<string, string?>();
+        if (driver != null) env["SDL_AUDIO_DRIVER"] = driver;
+        var (kivo, p) = StartAtHome(x, env);
+        using (kivo)
+        {
+            p.Click("Home/Play");
+            p.Match();
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+            var lines = kivo.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            if (line == null) Assert.Empty(lines);
+            else Assert.StartsWith(line, Assert.Single(lines));
+        }
+    }
+
+    [Fact]
+    public void WithoutATrueTypeFontTextUsesTheBuiltInOne()
+    {
+        using var x = XServer.Start();
+        var missing = Path.Combine(dir, "no-such-font.ttf");
+        var (kivo, p) = StartAtHome(x, new() { ["KIVO_FONT"] = missing, ["SDL_AUDIO_DRIVER"] = "dummy" });
+        using (kivo)
+        {
+            var play = p.ButtonAt("Home/Play");
+            Thread.Sleep(500);
+            var home = p.Capture(Path.Combine(dir, "home-fallback-font.png"));
+            FirstHourTests.AssertFill(home, play, Palette.Accent, "the play button");
+            // The title's letters are drawn: the top third is not plain background.
+            Assert.True(FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002, $"no text in the top third of {home.PngPath}");
+            p.Click("Home/Play");
+            p.Match();
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+            var line = Assert.Single(kivo.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Contains("no-such-font.ttf", line);
+            Assert.Contains("built-in", line);
+        }
+    }
+
+    [Fact]
+    public void ResizedMinimisedRestoredAndUnfocusedMidTransitionTheGameGoesOn()
+    {
+        using var x = XServer.Start();
+        var (kivo, p) = StartAtHome(x, new() { ["SDL_AUDIO_DRIVER"] = "dummy" });
+        using (kivo)
+        {
+            var root = RootWindow(x);
+
+            // Focus lost while the home screen slides away: the game still starts, nothing pauses.
+            p.Click("Home/Play");
+            Thread.Sleep(150);
+            x.Xdotool("windowfocus", root);
+            p.Next("^window FocusLost$", 5);
+            p.WaitForScreen("Play");
+            p.Focus();
+            p.Match();
+            Assert.DoesNotContain("screen Pause shown", kivo.Lines);
+
+            // Odd sizes: the field is letterboxed and drawn, and the game keeps dealing. At the
+            // screen's corner, so that the wide one is captured whole.
+            x.Xdotool("windowmove", "--sync", p.Window, "0", "0");
+            foreach (var (w, h) in new[] { (333, 777), (1001, 601), (97, 171), (540, 960) })
+            {
+                x.Xdotool("windowsize", "--sync", p.Window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                p.Next("^window Resized$", 5);
+                Thread.Sleep(300);
+                var a = p.Capture(Path.Combine(dir, $"resized-{w}x{h}-a.png"));
+                Thread.Sleep(300);
+                var b = p.Capture(Path.Combine(dir, $"resized-{w}x{h}-b.png"));
+                Assert.Equal((w, h), (a.Width, a.Height));
+                Assert.True(a.GreyDeviation() > 2, $"the window looks blank at {w}x{h} ({a.PngPath})");
+                Assert.True(Differs(a, b), $"the window does not change at {w}x{h} ({a.PngPath}, {b.PngPath})");
+            }
+            p.Match();
+
+            // Minimised mid-game: the pause screen; restored, Resume plays on from the same score.
+            var score = p.Score;
+            // Without a window manager nobody answers a request to iconify; unmapping is what one does.
+            x.Xdotool("windowunmap", "--sync", p.Window);
+            p.Next("^window Minimized$", 5);
+            p.WaitForScreen("Pause", 5);
+            x.Xdotool("windowmap", "--sync", p.Window);
+            p.Next("^window Restored$", 5);
+            p.Focus();
+            p.Click("Pause/Resume");
+            p.Match();
+            Assert.Equal(score + 1, p.Score);
+
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+            Assert.DoesNotContain("Exception", kivo.Stderr);
+        }
+    }
+
+    /// <summary>The root window: giving it the focus takes the focus from kivo.</summary>
+    private static string RootWindow(XServer x) =>
+        x.Xdotool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
+
+    private static bool Differs(Capture a, Capture b)
+    {
+        for (var y = 0; y < a.Height; y += 2)
+        for (var x = 0; x < a.Width; x += 2)
+            if (a.Pixel(x, y) != b.Pixel(x, y)) return true;
+        return false;
+    }
+}
