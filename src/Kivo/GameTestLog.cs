@@ -64,12 +64,24 @@ internal sealed class GameTestLog
 
     private void Report()
     {
+        var changed = false;
         for (var i = 0; i < screens.Length; i++)
         {
             var now = screens[i].Screen.ActiveInHierarchy;
             if (now == shown[i]) continue;
             shown[i] = now;
+            changed = true;
             Say($"screen {screens[i].Name} {(now ? "shown" : "hidden")}");
+        }
+        // A screen that comes or goes starts animations: every button is told again once it rests.
+        if (changed)
+        {
+            foreach (var b in buttons)
+            {
+                if (b.Told) Say($"button {b.Key} moving");
+                b.Told = false;
+                b.X = b.Y = float.NaN;
+            }
         }
         foreach (var b in buttons) Watch(b);
         // The point of a match comes before the pair dealt in the same frame.

@@ -53,6 +53,108 @@ public sealed class SoundTests : IDisposable
         Assert.True(leak < Silent, $"the muted source was heard (loudest RMS {leak:0.0000})");
     }
 
+    /// <summary>The match chime's two bell notes, G5 and C6.</summary>
+    private static readonly double[] ChimeHz = [784.0, 1046.5];
+
+    [Fact]
+    public void AGameChimesAtEachMatchAndTheSettingsSilenceItThenTheMusic()
+    {
+        using var x = XServer.Start();
+        using var pulse = PulseServer.Start();
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
+        pulse.StartRecording();
+        using var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        Assert.DoesNotContain("no sound device", kivo.Stderr);
+        p.Next("^screen Splash hidden$", 15);
+        var rate = PulseServer.RecordRate;
+
+        // Unhurried pairs land seconds apart, so each chime has plain music before it to compare with.
+        List<double> PlayTwoMatches()
+        {
+            var at = new List<double>();
+            for (var i = 0; i < 2; i++)
+            {
+                p.Match(hurry: false);
+                at.Add(pulse.RecordedSeconds());
+            }
+            return at;
+        }
+
+        void ToggleThenReplay(string setting)
+        {
+            p.Miss();
+            p.Click("GameOver/More");
+            p.WaitForScreen("More");
+            p.Click(setting);
+            Thread.Sleep(300);
+            p.Click("More/Close");
+            p.Next("^screen More hidden$", 5);
+            p.Click("GameOver/Replay");
+            p.WaitForScreen("Play");
+        }
+
+        p.Click("Home/Play");
+        p.WaitForScreen("Play");
+        var withSound = PlayTwoMatches();
+        ToggleThenReplay("More/Sound");
+        var musicOnly = PlayTwoMatches();
+        ToggleThenReplay("More/Music");
+        var silentFrom = pulse.RecordedSeconds() + 0.5; // past the music's fade
+        var silent = PlayTwoMatches();
+        Thread.Sleep(500);
+        var samples = pulse.StopRecording();
+        kivo.Signal("TERM");
+        Assert.Equal(0, kivo.WaitForExit());
+
+        int At(double seconds) => Math.Clamp((int)(seconds * rate), 0, samples.Length);
+        // The recorder hears a sound a little after the game logs it: look in a window around the line.
+        double Chime(double t) => BandPeak(samples, At(t - 0.1), At(t + 0.5), rate);
+        double MusicBefore(double t) => BandPeak(samples, At(t - 1.6), At(t - 0.3), rate);
+
+        var musicLevel = Rms(samples, At(musicOnly[0] - 1.6), At(musicOnly[1] + 0.5), rate / 5);
+        Assert.True(musicLevel > 0.01, $"the game music is not heard with the sound off (loudest RMS {musicLevel:0.0000})");
+        foreach (var t in withSound)
+            Assert.True(Chime(t) > 5 * MusicBefore(t), $"no chime at the match logged {t:0.00} s into the recording (notes' energy {Chime(t):0.0e0}, the music's before it {MusicBefore(t):0.0e0})");
+        var chime = withSound.Min(Chime);
+        foreach (var t in musicOnly)
+            Assert.True(Chime(t) < chime / 5, $"a chime with the sound off, at {t:0.00} s (notes' energy {Chime(t):0.0e0}, a chime's {chime:0.0e0})");
+        var leak = Rms(samples, At(silentFrom), At(silent[1] + 0.5), rate / 50);
+        Assert.True(leak < Silent, $"sound with the sound and the music off (loudest RMS {leak:0.0000} from {silentFrom:0.00} s)");
+    }
+
+    /// <summary>The chime notes' loudest 0.1 s in [from, to): Goertzel power per sample, each note's best of three nearby bins.</summary>
+    private static double BandPeak(float[] s, int from, int to, int rate)
+    {
+        var win = rate / 10;
+        double peak = 0;
+        for (var i = Math.Max(0, from); i + win <= Math.Min(to, s.Length); i += win / 2)
+        {
+            double total = 0;
+            foreach (var hz in ChimeHz)
+            {
+                double best = 0;
+                foreach (var f in new[] { hz * 0.99, hz, hz * 1.01 })
+                {
+                    var c = 2 * Math.Cos(2 * Math.PI * f / rate);
+                    double s1 = 0, s2 = 0;
+                    for (var j = i; j < i + win; j++)
+                    {
+                        var s0 = s[j] + c * s1 - s2;
+                        s2 = s1;
+                        s1 = s0;
+                    }
+                    best = Math.Max(best, s1 * s1 + s2 * s2 - c * s1 * s2);
+                }
+                total += best;
+            }
+            peak = Math.Max(peak, total / ((double)win * win));
+        }
+        return peak;
+    }
+
     /// <summary>Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges.</summary>
     private static List<(int Start, int End)> LoudRuns(float[] s, int rate)
     {
