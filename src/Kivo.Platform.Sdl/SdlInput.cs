@@ -12,8 +12,6 @@ namespace Kivo.Platform.Sdl;
 internal sealed unsafe class SdlInput : IDisposable
 {
     private const int MaxFingers = 16;
-    private const short StickPress = 16000;
-    private const short StickRelease = 8000;
 
     private readonly InputModel input;
     // Finger slot i holds the SDL finger id behind touch id i + 1.
@@ -21,7 +19,7 @@ internal sealed unsafe class SdlInput : IDisposable
     private readonly bool[] used = new bool[MaxFingers];
     private readonly List<IntPtr> gamepads = new();
     private bool mouseDown;
-    private Key stickX, stickY;
+    private StickAxis stickX, stickY;
 
     public SdlInput(InputModel input) => this.input = input;
 
@@ -147,20 +145,13 @@ internal sealed unsafe class SdlInput : IDisposable
 
     private void HandleStick(SDL_GamepadAxis axis, short value)
     {
-        // The stick presses an arrow when pushed past half way and must come back before it presses again.
-        if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX)
-            stickX = StickKey(stickX, value, Key.Left, Key.Right);
-        else if (axis == SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY)
-            stickY = StickKey(stickY, value, Key.Up, Key.Down); // SDL's y axis grows downward
-    }
-
-    private Key StickKey(Key held, short value, Key negative, Key positive)
-    {
-        if (held != Key.None)
-            return Math.Abs((int)value) < StickRelease ? Key.None : held;
-        var key = value <= -StickPress ? negative : value >= StickPress ? positive : Key.None;
+        var key = axis switch
+        {
+            SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX => stickX.Read(value, Key.Left, Key.Right),
+            SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY => stickY.Read(value, Key.Up, Key.Down), // SDL's y axis grows downward
+            _ => Key.None,
+        };
         if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
-        return key;
     }
 
     /// <summary>Touches in progress end as cancelled (the window lost the pointer).</summary>
