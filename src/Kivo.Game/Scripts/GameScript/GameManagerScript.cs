@@ -95,7 +95,9 @@ public sealed class GameManagerScript : Behaviour
         }
 
         // Leaving the window mid-game pauses it, as a phone game pauses when sent to the background.
-        if ((input.FocusLostThisFrame || input.MinimizedThisFrame) && gamePlayStatus && gameCanvas.ActiveSelf)
+        // Only once a pair is in play: a resumed game keeps its status through the light-up, whose end
+        // would deal a falling pair behind the pause screen.
+        if ((input.FocusLostThisFrame || input.MinimizedThisFrame) && gamePlayStatus && ballScrpit.isPlaying && gameCanvas.ActiveSelf)
             PrepareForSuspend();
     }
 
