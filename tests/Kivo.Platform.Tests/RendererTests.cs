@@ -244,6 +244,43 @@ public class RendererTests
     }
 
     [Fact]
+    public void Trails_cut_fast_flights_into_smooth_pieces_restart_after_a_jump_and_take_their_tint()
+    {
+        var scene = NewScene(); // 192 px per unit
+        var dot = scene.CreateObject("dot");
+        var look = dot.AddComponent<SpriteRenderer>();
+        look.Material = new Material("Red", new Color(1, 0, 0, 1));
+        var trail = dot.AddComponent<TrailRenderer>();
+        trail.Time = 1f;
+        trail.StartColor = Color.White;
+        trail.EndColor = Color.White.WithAlpha(0);
+        trail.TintSource = look;
+        trail.MaxStep = 2f;
+        trail.Texture = new Sprite("streak", 1, 1, new byte[] { 255, 255, 255, 255 });
+
+        dot.Position = Vector3.Zero;
+        scene.Step(0.02f);
+        dot.Position = new Vector3(0, 1, 0); // one frame, 192 px: a fast flight
+        scene.Step(0.02f);
+        var list = scene.DrawList;
+        Assert.Equal(8, list.Count);
+        var length = 0f;
+        for (var i = 0; i < list.Count; i++)
+        {
+            Assert.Same(trail.Texture, list[i].Texture);
+            Assert.Equal(0f, list[i].Color.G); // tinted by the dot's material
+            length += list[i].Size.X;
+            if (i > 0) Assert.True(list[i].Color.A > list[i - 1].Color.A, "the fade runs smoothly towards the head");
+        }
+        Assert.Equal(192f, length, 2);
+
+        dot.Position = new Vector3(0, 4, 0); // a jump: the ribbon starts again there
+        scene.Step(0.02f);
+        Assert.Equal(1, trail.PointCount);
+        Assert.Equal(0, scene.DrawList.Count);
+    }
+
+    [Fact]
     public void Particles_draw_in_their_layer_through_the_camera_or_their_canvas()
     {
         var scene = NewScene();

@@ -46,6 +46,28 @@ public static class Pictures
     public static Sprite Particle(int px) => Cached("Particle", px, px, 0,
         () => Raster.Radial(px, r => Raster.SmoothStep(1f, 0.15f, r)));
 
+    /// <summary>
+    /// The cross-section of a soft streak: white, opaque along the middle row and fading to nothing at
+    /// the top and bottom rows, the same in every column (a trail lays it along its path).
+    /// </summary>
+    public static Sprite Streak(int px) => Cached("Streak", 4, px, 0, () =>
+    {
+        var rgba = new byte[4 * px * 4];
+        for (var y = 0; y < px; y++)
+        {
+            var v = (y + 0.5f) / px * 2f - 1f;
+            var edge = 1f - v * v;
+            var alpha = (byte)MathF.Round(255f * edge * edge);
+            for (var x = 0; x < 4; x++)
+            {
+                var i = (y * 4 + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = alpha;
+            }
+        }
+        return rgba;
+    });
+
     /// <summary>A crisp anti-aliased disc filling the picture.</summary>
     public static Sprite Circle(int px) => Cached("Circle", px, px, 0,
         () => Raster.White(px, px, p => p.Length() - 1f));
