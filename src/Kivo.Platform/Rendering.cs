@@ -612,6 +612,12 @@ public sealed class SceneRenderer
     private void DrawImage(UiImage img, RectF r, UiTransform t, float alpha)
     {
         var sprite = img.Sprite;
+        if (img.FitToText is { } label)
+        {
+            if (label.Text.Length == 0) return;
+            var w = MathF.Min(r.Width, label.PreferredWidth + 2f * img.FitPadding);
+            r = new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+        }
         if (img.PreserveAspect && sprite != null && sprite.Width > 0 && sprite.Height > 0 && r.Width > 0 && r.Height > 0)
             r = FitAspect(r, sprite.Width / (float)sprite.Height, img.Owner.Rect?.Pivot ?? new Vector2(0.5f, 0.5f));
         var uv = FullUv;

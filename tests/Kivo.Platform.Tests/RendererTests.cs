@@ -281,6 +281,32 @@ public class RendererTests
     }
 
     [Fact]
+    public void An_image_fitted_to_a_label_hugs_its_text_and_hides_while_it_is_empty()
+    {
+        var scene = NewScene();
+        scene.DefaultFont = Font.Fallback();
+        var canvas = Canvas(scene);
+        var chip = Image(scene, canvas, "chip", new RectF(140, 400, 800, 100), Marker(1));
+        var label = chip.Owner.AddComponent<UiText>();
+        chip.FitToText = label;
+        chip.FitPadding = 30;
+
+        scene.Step(1 / 60f);
+        Assert.Equal(-1, IndexOfColor(scene.DrawList, Marker(1)));
+
+        label.Text = "Best 12";
+        scene.Step(1 / 60f);
+        var quad = scene.DrawList[IndexOfColor(scene.DrawList, Marker(1))];
+        Assert.Equal(label.PreferredWidth + 60, quad.Size.X, 2);
+        Assert.Equal(100, quad.Size.Y, 2);
+        Assert.Equal(540, quad.Center.X, 2); // centred in its own rectangle
+
+        label.Text = new string('W', 80); // wider than the rectangle: it stops at the rectangle
+        scene.Step(1 / 60f);
+        Assert.Equal(800, scene.DrawList[IndexOfColor(scene.DrawList, Marker(1))].Size.X, 2);
+    }
+
+    [Fact]
     public void Particles_draw_in_their_layer_through_the_camera_or_their_canvas()
     {
         var scene = NewScene();
