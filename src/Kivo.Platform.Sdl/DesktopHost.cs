@@ -67,7 +67,9 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
         var (w, h) = InitialSize();
-        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY;
+        // Hidden until the renderer exists: making a GL renderer may recreate the window, and the
+        // player (or a test looking for the window) should only ever see the final one.
+        var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         window = SDL_CreateWindow("Kivo", w, h, flags);
         if (window == null)
@@ -78,6 +80,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        SDL_ShowWindow(window);
 
         drawer = new SdlDrawer(renderer);
         Platform = new SdlPlatformHost(window);

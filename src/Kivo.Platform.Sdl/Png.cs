@@ -1,16 +1,9 @@
-using StbImageWriteSharp;
-
 namespace Kivo.Platform.Sdl;
 
 /// <summary>PNG encoding of straight RGBA pixels (screenshots, the share card).</summary>
 public static class Png
 {
-    public static byte[] Encode(byte[] rgba, int width, int height)
-    {
-        using var ms = new MemoryStream();
-        new ImageWriter().WritePng(rgba, width, height, ColorComponents.RedGreenBlueAlpha, ms);
-        return ms.ToArray();
-    }
+    public static byte[] Encode(byte[] rgba, int width, int height) => PngImage.Encode(rgba, width, height);
 
     /// <summary>Writes the PNG next to its final name first, so a reader never sees half a file.</summary>
     public static void Write(string path, byte[] rgba, int width, int height)

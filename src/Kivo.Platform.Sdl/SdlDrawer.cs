@@ -27,8 +27,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
     private readonly Dictionary<int, CachedTexture> textures = new();
     private readonly List<int> stale = new();
     private readonly SDL_Vertex* vertices;
-    private readonly int* indices;
+    private readonly int* quadIndices;
+    private readonly int* ribbonIndices;
     private readonly SDL_Texture* white;
+    private readonly SDL_Texture* smooth;
     private byte[] scratch = Array.Empty<byte>();
     private int sweepCountdown = SweepInterval;
     private const int SweepInterval = 600;
@@ -36,18 +38,33 @@ internal sealed unsafe class SdlDrawer : IDisposable
     public SdlDrawer(SDL_Renderer* renderer)
     {
         this.renderer = renderer;
-        vertices = (SDL_Vertex*)NativeMemory.Alloc(4, (nuint)sizeof(SDL_Vertex));
-        indices = (int*)NativeMemory.Alloc(6, sizeof(int));
-        indices[0] = 0; indices[1] = 1; indices[2] = 2;
-        indices[3] = 0; indices[4] = 2; indices[5] = 3;
-
-        white = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, 1, 1);
-        if (white != null)
+        vertices = (SDL_Vertex*)NativeMemory.Alloc(8, (nuint)sizeof(SDL_Vertex));
+        quadIndices = (int*)NativeMemory.Alloc(6, sizeof(int));
+        quadIndices[0] = 0; quadIndices[1] = 1; quadIndices[2] = 2;
+        quadIndices[3] = 0; quadIndices[4] = 2; quadIndices[5] = 3;
+        ribbonIndices = (int*)NativeMemory.Alloc(18, sizeof(int));
+        var k = 0;
+        for (var row = 0; row < 3; row++)
         {
-            uint px = 0xFFFFFFFF;
-            SDL_UpdateTexture(white, null, (IntPtr)(&px), 4);
-            SDL_SetTextureBlendMode(white, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+            var v = row * 2;
+            ribbonIndices[k++] = v; ribbonIndices[k++] = v + 1; ribbonIndices[k++] = v + 3;
+            ribbonIndices[k++] = v; ribbonIndices[k++] = v + 3; ribbonIndices[k++] = v + 2;
         }
+
+        white = MakeTexture(1, 1, _ => true);
+        smooth = MakeTexture(4, 4, i => i % 4 is 1 or 2 && i / 4 is 1 or 2);
+    }
+
+    private SDL_Texture* MakeTexture(int w, int h, Func<int, bool> opaque)
+    {
+        var t = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+        if (t == null) return null;
+        var px = new uint[w * h];
+        for (var i = 0; i < px.Length; i++) px[i] = opaque(i) ? 0xFFFFFFFF : 0u;
+        fixed (uint* p = px) SDL_UpdateTexture(t, null, (IntPtr)p, w * 4);
+        SDL_SetTextureScaleMode(t, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        return t;
     }
 
     /// <summary>Clears the whole output with the bar colour, then draws the list inside the field.</summary>
@@ -92,47 +109,159 @@ internal sealed unsafe class SdlDrawer : IDisposable
                 clip = item.Clip;
             }
 
-            DrawQuad(in item);
+            DrawQuad(items, i);
         }
 
         if (--sweepCountdown <= 0) Sweep();
     }
 
-    private void DrawQuad(in DrawItem item)
+    private void DrawQuad(ReadOnlySpan<DrawItem> items, int index)
     {
-        var texture = item.Texture != null ? TextureFor(item.Texture) : white;
-        if (texture == null) return;
-
-        var uv = item.Texture != null ? item.Uv : new RectF(0, 0, 1, 1);
-        if (uv.Width == 0 && uv.Height == 0) uv = new RectF(0, 0, 1, 1);
-
+        ref readonly var item = ref items[index];
         // Premultiplied vertex colour to match the premultiplied texels.
         var c = item.Color;
         var a = Math.Clamp(c.A, 0f, 1f);
         var color = new SDL_FColor { r = c.R * a, g = c.G * a, b = c.B * a, a = a };
 
-        var half = item.Size * 0.5f;
-        // Rotation is in degrees, anticlockwise as seen on screen; y grows downward here.
+        // Clockwise on screen (y grows downward): x' = x cos - y sin, y' = x sin + y cos.
         float cos = 1f, sin = 0f;
-        if (item.Rotation != 0f)
+        var turned = item.Rotation % 360f != 0f;
+        if (turned)
         {
             var rad = item.Rotation * (MathF.PI / 180f);
             cos = MathF.Cos(rad);
             sin = MathF.Sin(rad);
         }
 
-        SetVertex(0, item.Center, -half.X, -half.Y, cos, sin, uv.X, uv.Y, color);
-        SetVertex(1, item.Center, half.X, -half.Y, cos, sin, uv.XMax, uv.Y, color);
-        SetVertex(2, item.Center, half.X, half.Y, cos, sin, uv.XMax, uv.YMax, color);
-        SetVertex(3, item.Center, -half.X, half.Y, cos, sin, uv.X, uv.YMax, color);
-        SDL_RenderGeometry(renderer, texture, vertices, 4, indices, 6);
+        if (item.Texture == null)
+        {
+            // A turned solid quad has no picture to soften its rim: it gets a coverage ramp.
+            if (turned && item.Rotation % 90f != 0f) DrawRibbonPiece(items, index, color);
+            else DrawTextured(white, item.Center, item.Size, new RectF(0, 0, 1, 1), DrawFlip.None, color, cos, sin);
+            return;
+        }
+
+        var texture = TextureFor(item.Texture);
+        if (texture == null) return;
+        var uv = item.Uv;
+        if (uv.Width == 0 && uv.Height == 0) uv = new RectF(0, 0, 1, 1);
+        var center = item.Center;
+        if (item.Kind == DrawKind.Text && !turned)
+        {
+            // Glyphs are rasterised at the size shown: on whole pixels each texel lands on one pixel, crisp.
+            var topLeft = center - item.Size * 0.5f;
+            center = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) + item.Size * 0.5f;
+        }
+        DrawTextured(texture, center, item.Size, uv, item.Flip, color, cos, sin);
+    }
+
+    private void DrawTextured(SDL_Texture* texture, Vector2 center, Vector2 size, RectF uv, DrawFlip flip, SDL_FColor color, float cos, float sin)
+    {
+        float u0 = uv.X, u1 = uv.XMax, v0 = uv.Y, v1 = uv.YMax;
+        if ((flip & DrawFlip.Horizontal) != 0) (u0, u1) = (u1, u0);
+        if ((flip & DrawFlip.Vertical) != 0) (v0, v1) = (v1, v0);
+        var half = size * 0.5f;
+        SetVertex(0, center, -half.X, -half.Y, cos, sin, u0, v0, color);
+        SetVertex(1, center, half.X, -half.Y, cos, sin, u1, v0, color);
+        SetVertex(2, center, half.X, half.Y, cos, sin, u1, v1, color);
+        SetVertex(3, center, -half.X, half.Y, cos, sin, u0, v1, color);
+        SDL_RenderGeometry(renderer, texture, vertices, 4, quadIndices, 6);
+    }
+
+    /// <summary>
+    /// A turned solid quad is a piece of a ribbon (a trail drawn as one quad per segment). Its two
+    /// sides along its own x axis get a one-pixel coverage ramp, from a texture whose outer rows are
+    /// clear. Where its end meets the start of the next item, both use the same mitred edge, so the
+    /// pieces join without gaps, overlaps or seams; a free end stays square.
+    /// </summary>
+    private void DrawRibbonPiece(ReadOnlySpan<DrawItem> items, int index, SDL_FColor color)
+    {
+        if (smooth == null) return;
+        ref readonly var item = ref items[index];
+        if (item.Size.X <= 0f || item.Size.Y <= 0f) return;
+
+        Piece(in item, out var start, out var end, out var normal);
+        var half = item.Size.Y * 0.5f;
+        Vector2 startNormal = normal, endNormal = normal;
+        float startHalf = half, endHalf = half;
+        if (index > 0 && IsRibbon(in items[index - 1]) && SameClip(in items[index - 1], in item))
+        {
+            Piece(in items[index - 1], out _, out var prevEnd, out var prevNormal);
+            if (Vector2.DistanceSquared(prevEnd, start) < 0.01f)
+                Join(prevNormal, items[index - 1].Size.Y * 0.5f, normal, half, out startNormal, out startHalf);
+        }
+        if (index + 1 < items.Length && IsRibbon(in items[index + 1]) && SameClip(in item, in items[index + 1]))
+        {
+            Piece(in items[index + 1], out var nextStart, out _, out var nextNormal);
+            if (Vector2.DistanceSquared(end, nextStart) < 0.01f)
+                Join(normal, half, nextNormal, items[index + 1].Size.Y * 0.5f, out endNormal, out endHalf);
+        }
+
+        // Thinner than a pixel: a pixel's width, fainter, rather than a flickering sliver.
+        var fade = Math.Clamp(item.Size.Y, 0f, 1f);
+        color = new SDL_FColor { r = color.r * fade, g = color.g * fade, b = color.b * fade, a = color.a * fade };
+
+        for (var row = 0; row < 4; row++)
+        {
+            // Texel centres down the 4 x 4 texture: clear, opaque, opaque, clear; across it, opaque.
+            var v = 0.125f + 0.25f * row;
+            SetRibbonVertex(row * 2, start, startNormal, RowOffset(row, startHalf), 0.375f, v, color);
+            SetRibbonVertex(row * 2 + 1, end, endNormal, RowOffset(row, endHalf), 0.625f, v, color);
+        }
+        SDL_RenderGeometry(renderer, smooth, vertices, 8, ribbonIndices, 18);
+    }
+
+    private static bool IsRibbon(in DrawItem item) =>
+        item.Texture == null && item.Rotation % 90f != 0f && item.Color.A > 0f;
+
+    private static bool SameClip(in DrawItem a, in DrawItem b) => a.Clip == b.Clip;
+
+    /// <summary>The midpoints of a piece's two ends and its side normal (its own y axis on screen).</summary>
+    private static void Piece(in DrawItem item, out Vector2 start, out Vector2 end, out Vector2 normal)
+    {
+        var rad = item.Rotation * (MathF.PI / 180f);
+        var dir = new Vector2(MathF.Cos(rad), MathF.Sin(rad));
+        normal = new Vector2(-dir.Y, dir.X);
+        start = item.Center - dir * (item.Size.X * 0.5f);
+        end = item.Center + dir * (item.Size.X * 0.5f);
+    }
+
+    /// <summary>The shared edge where two pieces meet: along the mean normal, lengthened to keep the width (mitre, capped).</summary>
+    private static void Join(Vector2 n1, float half1, Vector2 n2, float half2, out Vector2 normal, out float half)
+    {
+        var sum = n1 + n2;
+        var len = sum.Length();
+        if (len < 1e-3f)
+        {
+            normal = n2;
+            half = half2;
+            return;
+        }
+        normal = sum / len;
+        var cos = MathF.Max(0.5f, Vector2.Dot(normal, n2));
+        half = (half1 + half2) * 0.5f / cos;
+    }
+
+    /// <summary>Rows across the ribbon: half a pixel either side of each rim.</summary>
+    private static float RowOffset(int row, float half)
+    {
+        var inner = MathF.Max(0f, half - 0.5f);
+        return row switch { 0 => -half - 0.5f, 1 => -inner, 2 => inner, _ => half + 0.5f };
+    }
+
+    private void SetRibbonVertex(int i, Vector2 at, Vector2 normal, float offset, float u, float v, SDL_FColor color)
+    {
+        ref var vx = ref vertices[i];
+        var p = at + normal * offset;
+        vx.position = new SDL_FPoint { x = p.X, y = p.Y };
+        vx.color = color;
+        vx.tex_coord = new SDL_FPoint { x = u, y = v };
     }
 
     private void SetVertex(int i, Vector2 center, float dx, float dy, float cos, float sin, float u, float v, SDL_FColor color)
     {
         ref var vx = ref vertices[i];
-        // Anticlockwise on a y-down screen: x' = x cos + y sin, y' = -x sin + y cos.
-        vx.position = new SDL_FPoint { x = center.X + dx * cos + dy * sin, y = center.Y - dx * sin + dy * cos };
+        vx.position = new SDL_FPoint { x = center.X + dx * cos - dy * sin, y = center.Y + dx * sin + dy * cos };
         vx.color = color;
         vx.tex_coord = new SDL_FPoint { x = u, y = v };
     }
@@ -244,7 +373,9 @@ internal sealed unsafe class SdlDrawer : IDisposable
             if (t.Texture != null) SDL_DestroyTexture(t.Texture);
         textures.Clear();
         if (white != null) SDL_DestroyTexture(white);
+        if (smooth != null) SDL_DestroyTexture(smooth);
         NativeMemory.Free(vertices);
-        NativeMemory.Free(indices);
+        NativeMemory.Free(quadIndices);
+        NativeMemory.Free(ribbonIndices);
     }
 }

@@ -35,14 +35,44 @@ public interface IPlatformHost
     byte[]? RenderToPixels(SceneObject root, int width, int height);
 }
 
-/// <summary>The host used headless: records what the game asked of it.</summary>
+/// <summary>The host used headless: records what the game asked of it and draws cards in software.</summary>
 public sealed class HeadlessHost : IPlatformHost
 {
+    private string? pictures;
+    private bool picturesKnown;
+
     public ISocialService Social { get; set; } = new OfflineSocialService();
     public int BackgroundRequests { get; private set; }
     public byte[]? Clipboard { get; private set; }
-    public string? PicturesFolder { get; set; }
+    public int ClipboardWrites { get; private set; }
+
+    /// <summary>The user's pictures folder unless set; tests point it at a folder of their own.</summary>
+    public string? PicturesFolder
+    {
+        get
+        {
+            if (!picturesKnown)
+            {
+                pictures = UserFolders.Pictures();
+                picturesKnown = true;
+            }
+            return pictures;
+        }
+        set
+        {
+            pictures = value;
+            picturesKnown = true;
+        }
+    }
+
     public void MoveToBackground() => BackgroundRequests++;
-    public bool SetClipboardPng(byte[] png) { Clipboard = png; return true; }
-    public byte[]? RenderToPixels(SceneObject root, int width, int height) => null;
+
+    public bool SetClipboardPng(byte[] png)
+    {
+        Clipboard = png;
+        ClipboardWrites++;
+        return true;
+    }
+
+    public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);
 }

@@ -273,6 +273,9 @@ public sealed class DrawList
 
     public void Clear() => Count = 0;
 
+    /// <summary>Drops the items after the first <paramref name="count"/>.</summary>
+    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
+
     public void Add(in DrawItem item)
     {
         if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
@@ -286,7 +289,7 @@ public sealed class DrawList
 /// canvases follow by sort order then creation, each drawn depth-first in child order; the
 /// immediate-mode labels come last. Everything is drawn from reused buffers.
 /// </summary>
-public sealed class SceneRenderer
+public sealed partial class SceneRenderer
 {
     private enum WorldKind : byte { Sprite, Trail, Particles }
 

@@ -73,6 +73,7 @@ public static class DemoScene
             new[] { new GradientColorKey(new Color(0.6f, 0.8f, 1f), 0), new GradientColorKey(new Color(1f, 1f, 1f), 1) },
             new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(0.7f, 0.3f), new GradientAlphaKey(0, 1) });
         particles.PlayOnAwake = true;
+        particles.SortingOrder = -1; // behind the discs
         demo.Particles = particles;
 
         // Screen space: a swatch of a known colour, a title, a counter and a bar that fills and empties.
@@ -201,6 +202,8 @@ public sealed class DemoBehaviour : Behaviour
 
     protected override void Start()
     {
+        taps = Scene.Prefs.GetInt("DemoTaps");
+        Counter.Text = $"taps: {taps}";
         BuildPictures();
         Particles.Play();
     }
@@ -219,6 +222,7 @@ public sealed class DemoBehaviour : Behaviour
             if (input.GetTouch(i).Phase != TouchPhase.Began) continue;
             taps++;
             Counter.Text = $"taps: {taps}";
+            Scene.Prefs.SetInt("DemoTaps", taps);
             ToneSource.Play();
             Scene.Log.Line("tone");
         }

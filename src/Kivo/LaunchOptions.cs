@@ -23,6 +23,7 @@ public sealed class LaunchOptions
           --fps-overlay        show the frame-time overlay
           --screenshot FILE    write a PNG of the last frame to FILE on quit
           --test-log           print one line per input the game receives
+          --demo               show the platform's demo scene instead of the game
 
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line.
         """;
@@ -32,6 +33,7 @@ public sealed class LaunchOptions
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
+    public bool Demo { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -70,6 +72,9 @@ public sealed class LaunchOptions
                     break;
                 case "--test-log":
                     o.Desktop.TestLog = true;
+                    break;
+                case "--demo":
+                    o.Demo = true;
                     break;
                 case "--prefs":
                 {
@@ -127,7 +132,7 @@ public sealed class LaunchOptions
             }
 
             // A flag given a value with '=' is a mistake, not something to ignore.
-            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log")
+            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--demo")
             {
                 error = $"{arg} takes no value";
                 return null;

@@ -1,4 +1,5 @@
 using Kivo;
+using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -34,5 +35,9 @@ using (host)
     return host.Run(scene);
 }
 
-// The one place that decides what the window shows.
-static void BuildScene(Scene scene, LaunchOptions options) => DemoScene.Build(scene, options);
+// The one place that decides what the window shows: the game, or the platform's demo.
+static void BuildScene(Scene scene, LaunchOptions options)
+{
+    if (options.Demo) DemoScene.Build(scene, options);
+    else KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
+}

@@ -30,6 +30,9 @@ public sealed class HarnessOptions
 
     /// <summary>The font labels use; by default a system TTF, or the built-in fallback when there is none.</summary>
     public Font? Font { get; init; }
+
+    /// <summary>Where shared cards are saved; by default a fresh folder of the harness's own, never the user's.</summary>
+    public string? PicturesFolder { get; init; }
 }
 
 /// <summary>
@@ -40,6 +43,7 @@ public sealed class GameHarness : IDisposable
 {
     private static readonly Lazy<Font> SharedFont = new(LoadFont);
     private readonly string? prefsDir;
+    private readonly string? picturesDir;
 
     public GameHarness(HarnessOptions? options = null)
     {
@@ -58,11 +62,17 @@ public sealed class GameHarness : IDisposable
 
         Scene = new Scene(new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight), prefs, log, Options.Seed);
         Scene.DefaultFont = Options.Font ?? SharedFont.Value;
+        if (Options.PicturesFolder == null) picturesDir = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
+        Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir };
+        Scene.Host = Host;
         Refs = KivoScene.Build(Scene, new SceneOptions { FpsOverlay = Options.FpsOverlay });
     }
 
     public HarnessOptions Options { get; }
     public Scene Scene { get; }
+
+    /// <summary>The headless host: the clipboard, the pictures folder, the social service.</summary>
+    public HeadlessHost Host { get; }
     public SceneRefs Refs { get; }
     public float FrameTime => Options.FrameTime;
     public PreferenceStore Prefs => Scene.Prefs;
@@ -228,9 +238,10 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
-        if (prefsDir != null)
+        foreach (var dir in new[] { prefsDir, picturesDir })
         {
-            try { Directory.Delete(prefsDir, recursive: true); }
+            if (dir == null) continue;
+            try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }
     }

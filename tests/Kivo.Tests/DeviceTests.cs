@@ -126,7 +126,7 @@ public sealed class DeviceTests
     [Theory]
     [InlineData(InputEventKind.FocusLost)]
     [InlineData(InputEventKind.Minimized)]
-    public void Leaving_during_the_countdown_of_a_resumed_game_pauses_it_once_the_pair_is_dealt(InputEventKind leave)
+    public void Leaving_during_the_countdown_of_a_resumed_game_leaves_it_running_with_its_score(InputEventKind leave)
     {
         using var h = new GameHarness(new HarnessOptions { Initialized = true });
         h.StartPlaying();
@@ -140,16 +140,10 @@ public sealed class DeviceTests
         h.StepSeconds(0.3f); // the countdown runs and the score is hidden
         h.Scene.Input.Enqueue(new InputEvent(leave));
 
-        // Until the pause shows, nothing plays behind it; when it shows, it holds the score.
-        Assert.True(h.RunUntil(() => h.Refs.Pause.ActiveSelf, 3f), "the game was not paused");
-        h.StepSeconds(3f);
-        Assert.True(h.Refs.Pause.ActiveSelf);
-        Assert.False(h.Refs.Pair.isPlaying);
-        Assert.False(h.Refs.Wheel.isPlaying);
-        Assert.Contains(Labels(h.Refs.Pause), l => l.Text == "7");
-
-        h.Click(h.Button("Pause/Resume").Owner);
-        Assert.True(h.RunUntil(() => h.Refs.Pair.isPlaying && h.Refs.Wheel.isPlaying, 4f), "resume did not deal a pair");
+        // No pair is in play yet, so there is nothing to pause: the countdown ends in a dealt pair
+        // and the score it hid comes back.
+        Assert.True(h.RunUntil(() => h.Refs.Pair.isPlaying && h.Refs.Wheel.isPlaying, 4f), "the game did not go on");
+        Assert.False(h.Refs.Pause.ActiveSelf);
         Assert.Equal(7, h.Refs.Ui.GetScore());
     }
 
@@ -174,9 +168,6 @@ public sealed class DeviceTests
                     h.Click(h.Button("Pause/Resume").Owner);
                 }
             }
-            // A pause asked for in the countdown shows once the pair is dealt.
-            h.StepSeconds(2.5f);
-            if (h.Refs.Pause.ActiveSelf) h.Click(h.Button("Pause/Resume").Owner);
             Assert.True(h.RunUntil(() => h.Refs.GameOver.ActiveSelf, 120f), "no game over");
             h.StepSeconds(2f);
         }

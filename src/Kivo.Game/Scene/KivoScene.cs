@@ -94,6 +94,7 @@ public static class KivoScene
         options ??= new SceneOptions();
         TouchUtility.ResetClassState();
         NavigationManager.ResetClassState();
+        GameCenterUtility.ResetClassState();
         AchievementManager.Instance = null!;
         AdManagerCustom.Instance = null!;
         scene.MakeCurrent();

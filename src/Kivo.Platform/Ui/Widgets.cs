@@ -183,6 +183,7 @@ public sealed class UiButton : Component
     public bool IsPressed { get; internal set; }
 
     public void AddClickHandler(Action handler) => handlers.Add(handler);
+    public bool RemoveClickHandler(Action handler) => handlers.Remove(handler);
     public void RemoveAllClickHandlers() => handlers.Clear();
     public int HandlerCount => handlers.Count;
 

@@ -33,7 +33,7 @@ public static class Pictures
 
     /// <summary>A round dot with a soft edge.</summary>
     public static Sprite Dot(int px) => Cached("Dot", px, px, 0,
-        () => Raster.Radial(px, r => Raster.SmoothStep(1f, 0.84f, r)));
+        () => Raster.Radial(px, r => Raster.SmoothStep(0.97f, 0.8f, r)));
 
     /// <summary>A soft radial glow that fades to nothing at the border.</summary>
     public static Sprite Glow(int px) => Cached("Glow", px, px, 0, () => Raster.Radial(px, r =>
@@ -66,7 +66,7 @@ public static class Pictures
         return Cached("Shape." + name, px, px, 0, () => Raster.White(px, px, ShapeField(name)));
     }
 
-    /// <summary>A pointing hand (index finger up) with a dark outline, for the tutorial.</summary>
+    /// <summary>A pointing hand (index finger up, the other fingers curled beside it) with a dark outline, for the tutorial.</summary>
     public static Sprite Hand(int px) => Icon(IconKind.Hand, px);
 
     /// <summary>A clean pictogram of the given kind.</summary>
@@ -186,7 +186,7 @@ public static class Pictures
             Box(p, -0.46f, -0.3f, 0.13f, 0.3f, 0.08f),
             Box(p, 0f, -0.02f, 0.13f, 0.58f, 0.08f),
             Box(p, 0.46f, -0.16f, 0.13f, 0.44f, 0.08f)),
-        IconKind.More => p => Union(Sdf.Circle(p, -0.5f, 0f, 0.14f), Sdf.Circle(p, 0f, 0f, 0.14f), Sdf.Circle(p, 0.5f, 0f, 0.14f)),
+        IconKind.More => p => Union(Sdf.Circle(p, -0.5f, 0f, 0.16f), Sdf.Circle(p, 0f, 0f, 0.16f), Sdf.Circle(p, 0.5f, 0f, 0.16f)),
         IconKind.Close => p => Cross(p, 0.46f, 0.1f),
         IconKind.Share => ShareGlyph,
         IconKind.Pause => p => Union(Box(p, -0.24f, 0f, 0.12f, 0.52f, 0.08f), Box(p, 0.24f, 0f, 0.12f, 0.52f, 0.08f)),
@@ -330,7 +330,7 @@ public static class Pictures
 
     // --- coloured pictures ------------------------------------------------------------------------
 
-    /// <summary>The Kivo mark: a small wheel, hub, spokes and rim, with the four gear colours on its rim.</summary>
+    /// <summary>The Kivo mark: a wheel rim and hub with the four gear colours set into the rim.</summary>
     private static Layer[] LogoLayers()
     {
         var spots = new Vector2[4];
@@ -341,11 +341,9 @@ public static class Pictures
         }
         float Wheel(Vector2 p)
         {
-            var rim = Ring(p, Vector2.Zero, 0.6f, 0.06f);
-            var spokes = Union(Segment(p, -0.6f, 0f, 0.6f, 0f, 0.05f), Segment(p, 0f, -0.6f, 0f, 0.6f, 0.05f));
-            var wheel = Union(rim, spokes, Sdf.Circle(p, Vector2.Zero, 0.14f));
-            foreach (var s in spots) wheel = Subtract(wheel, Sdf.Circle(p, s, 0.3f));
-            return wheel;
+            var rim = Ring(p, Vector2.Zero, 0.6f, 0.075f);
+            foreach (var s in spots) rim = Subtract(rim, Sdf.Circle(p, s, 0.3f));
+            return Union(rim, Sdf.Circle(p, Vector2.Zero, 0.15f));
         }
         return
         [
@@ -362,13 +360,12 @@ public static class Pictures
     {
         Field[] parts =
         [
-            p => Box(p, 0.06f, -0.84f, 0.3f, 0.12f, 0.05f),                      // cuff
-            p => Box(p, 0.06f, -0.4f, 0.36f, 0.34f, 0.2f),                       // palm
-            p => Segment(p, 0.02f, -0.5f, 0.3f, -0.5f, 0.1f),                    // curled fingers, bottom to top
-            p => Segment(p, 0.02f, -0.3f, 0.32f, -0.3f, 0.1f),
-            p => Segment(p, 0.02f, -0.1f, 0.3f, -0.1f, 0.1f),
-            p => Segment(p, -0.16f, -0.16f, -0.16f, 0.76f, 0.13f),               // index finger
-            p => Segment(p, -0.36f, -0.6f, 0.02f, -0.34f, 0.11f),                // thumb across the front
+            p => Segment(p, -0.3f, -0.4f, -0.58f, -0.14f, 0.11f),                 // thumb
+            p => Segment(p, 0.42f, -0.25f, 0.42f, -0.04f, 0.105f),               // little finger
+            p => Segment(p, 0.22f, -0.25f, 0.22f, 0.05f, 0.115f),                // ring finger
+            p => Segment(p, 0f, -0.25f, 0f, 0.12f, 0.12f),                       // middle finger
+            p => Segment(p, -0.22f, -0.25f, -0.22f, 0.62f, 0.13f),               // index finger, pointing
+            p => Box(p, 0.08f, -0.42f, 0.42f, 0.28f, 0.22f),                     // palm
         ];
         var layers = new Layer[parts.Length * 2];
         for (var i = 0; i < parts.Length; i++)

@@ -206,7 +206,9 @@ public sealed class AchievementManager : Behaviour
 
     private void updateProgressingThemeIndex()
     {
-        Prefs.SetInt("ProgressingThemeIndex", Prefs.GetInt("ProgressingThemeIndex") + 1);
+        // A stored position below the ladder ran as the first rung, so it advances from there; adding
+        // to the raw value would lose the rung at the next start.
+        Prefs.SetInt("ProgressingThemeIndex", Math.Max(0, Prefs.GetInt("ProgressingThemeIndex")) + 1);
         Prefs.Save();
         progressingIndex++;
     }

@@ -113,10 +113,13 @@ public sealed class ControlScript : Behaviour
     /// A vertical swipe turns the wheel the way its side would move; a horizontal one the way the
     /// top moves, reversed when it begins below <see cref="mid"/>.
     /// </summary>
-    private bool TurnsAnticlockwise(InputType swipe, Vector2 p)
+    private bool TurnsAnticlockwise(InputType swipe, Vector2 p) => SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Screen.Width);
+
+    /// <summary>The turn a swipe asks for, from where it began: left or right half, above or below <paramref name="midY"/>.</summary>
+    internal static bool SwipeTurnsAnticlockwise(InputType swipe, Vector2 p, float midY, float screenWidth)
     {
-        var leftHalf = p.X < Scene.Screen.Width * 0.5f;
-        var low = p.Y < mid.Y;
+        var leftHalf = p.X < screenWidth * 0.5f;
+        var low = p.Y < midY;
         return swipe switch
         {
             InputType.SwipeUp => !leftHalf,

@@ -28,7 +28,6 @@ public sealed class GameManagerScript : Behaviour
     public IPhoneXResizeScript iPhoneXScript = null!;
 
     private readonly List<AudioSource> sourceScratch = new();
-    private bool suspendWanted;
 
     /// <summary>The first audio source on this object.</summary>
     private AudioSource MenuMusic => Owner.RequireComponent<AudioSource>();
@@ -96,17 +95,10 @@ public sealed class GameManagerScript : Behaviour
         }
 
         // Leaving the window mid-game pauses it, as a phone game pauses when sent to the background.
-        // A resumed game keeps gamePlayStatus through its countdown, whose routine deals the next
-        // pair when it ends: pausing before that would let the deal start play behind the pause
-        // screen, so the pause waits for the pair.
-        if ((input.FocusLostThisFrame || input.MinimizedThisFrame) && gamePlayStatus && gameCanvas.ActiveSelf)
-            suspendWanted = true;
-        if (suspendWanted && (!gamePlayStatus || !gameCanvas.ActiveSelf)) suspendWanted = false;
-        if (suspendWanted && ballScrpit.isPlaying)
-        {
-            suspendWanted = false;
+        // Only once a pair is in play: a resumed game keeps its status through the light-up, whose end
+        // would deal a falling pair behind the pause screen.
+        if ((input.FocusLostThisFrame || input.MinimizedThisFrame) && gamePlayStatus && ballScrpit.isPlaying && gameCanvas.ActiveSelf)
             PrepareForSuspend();
-        }
     }
 
     // ---- screen flow ----

@@ -4,7 +4,10 @@ using Kivo.Platform;
 
 namespace Kivo.Game;
 
-/// <summary>The share card: composes a score or an achievement card.</summary>
+/// <summary>
+/// The share card: composes a score or an achievement card. Once the frame is drawn, the card is
+/// drawn to a PNG that goes on the clipboard and into Pictures/Kivo, and a caption says so.
+/// </summary>
 public sealed class Render : Behaviour
 {
     public UiText text = null!;
@@ -14,6 +17,24 @@ public sealed class Render : Behaviour
     public UiImage Badge = null!;
     public Camera? TextureCamea;
 
+    // The card already carries the name; the app card says what the game is.
+    private const string AppCardText = "<size=96>Turn the wheel.\nMatch the colours.</size>";
+    private const string PicturesSubfolder = "Kivo";
+    private const float CaptionSeconds = 2f;
+    private const int FallbackCardSize = 1080;
+    private const int MaxCardSize = 2048;
+
+    private readonly GuiStyle captionStyle = new() { Alignment = TextAnchor.MiddleCenter };
+    private bool scoreJustComposed;
+    private string caption = "";
+    private float captionUntil = float.NegativeInfinity;
+
+    /// <summary>The caption on screen now, or null when none is showing.</summary>
+    public string? Caption => Scene.Clock.Time < captionUntil ? caption : null;
+
+    /// <summary>Where the last card was saved, or null when it was not.</summary>
+    public string? LastSavedPath { get; private set; }
+
     public void ShareScore(int score)
     {
         text.Text = score.ToString(CultureInfo.InvariantCulture);
@@ -21,6 +42,7 @@ public sealed class Render : Behaviour
         achieveTitle.Owner.SetActive(false);
         Badge.Sprite = null;
         Badge.Color = Badge.Color.WithAlpha(0f);
+        scoreJustComposed = true;
         StartRoutine(Share(false));
     }
 
@@ -39,14 +61,102 @@ public sealed class Render : Behaviour
 
     public void ShareApp() => StartRoutine(Share(false));
 
+    // The score share and the app share run the same routine (its flag is always false); a score
+    // share is the one started right after composing the score card.
     public IEnumerator Share(bool isScore)
     {
         _ = isScore;
+        var app = !scoreJustComposed;
+        scoreJustComposed = false;
         yield return Wait.EndOfFrame;
+        Deliver(app ? DrawAppCard() : DrawCard());
     }
 
     private IEnumerator ShareAchievement()
     {
         yield return Wait.EndOfFrame;
+        Deliver(DrawCard());
+    }
+
+    private void CardSize(out int width, out int height)
+    {
+        width = height = FallbackCardSize;
+        var rect = Owner.Rect;
+        if (rect == null) return;
+        var r = rect.CanvasRect();
+        if (r.Width < 1f || r.Height < 1f) return;
+        var fit = MathF.Min(1f, MaxCardSize / MathF.Max(r.Width, r.Height));
+        width = Math.Max(1, (int)MathF.Round(r.Width * fit));
+        height = Math.Max(1, (int)MathF.Round(r.Height * fit));
+    }
+
+    private byte[]? DrawCard()
+    {
+        CardSize(out var width, out var height);
+        var pixels = Scene.Host.RenderToPixels(Owner, width, height);
+        return pixels == null ? null : PngImage.Encode(pixels, width, height);
+    }
+
+    /// <summary>The app card is the card with a line about the game instead of a score; the card is put back as it was before anyone sees it.</summary>
+    private byte[]? DrawAppCard()
+    {
+        var savedText = text.Text;
+        var savedTitleActive = achieveTitle.Owner.ActiveSelf;
+        var savedInitialActive = achieveInitial.Owner.ActiveSelf;
+        var savedSprite = Badge.Sprite;
+        var savedColor = Badge.Color;
+        try
+        {
+            text.Text = AppCardText;
+            achieveTitle.Owner.SetActive(false);
+            achieveInitial.Owner.SetActive(false);
+            Badge.Sprite = null;
+            Badge.Color = savedColor.WithAlpha(0f);
+            return DrawCard();
+        }
+        finally
+        {
+            text.Text = savedText;
+            achieveTitle.Owner.SetActive(savedTitleActive);
+            achieveInitial.Owner.SetActive(savedInitialActive);
+            Badge.Sprite = savedSprite;
+            Badge.Color = savedColor;
+        }
+    }
+
+    private void Deliver(byte[]? png)
+    {
+        LastSavedPath = null;
+        if (png == null) return; // this host cannot draw the card
+        var copied = Scene.Host.SetClipboardPng(png);
+        var pictures = Scene.Host.PicturesFolder;
+        var where = (pictures == null ? "Pictures" : Path.GetFileName(Path.TrimEndingDirectorySeparator(pictures))) + "/" + PicturesSubfolder;
+        try
+        {
+            if (pictures == null) throw new DirectoryNotFoundException("no pictures folder");
+            var name = "Kivo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            LastSavedPath = UserFolders.SaveNewFile(pictures, PicturesSubfolder, name, ".png", png);
+            ShowCaption(copied ? "Saved to " + where + " and copied" : "Saved to " + where);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Scene.Log.Line("Could not save the share card: " + e.Message);
+            ShowCaption(copied ? "Copied, but could not save to " + where : "Could not save to " + where);
+        }
+    }
+
+    private void ShowCaption(string message)
+    {
+        caption = message;
+        captionUntil = Scene.Clock.Time + CaptionSeconds;
+    }
+
+    protected override void OnGui(Gui gui)
+    {
+        if (Scene.Clock.Time >= captionUntil) return;
+        var w = Scene.Screen.Width;
+        var h = Scene.Screen.Height;
+        captionStyle.FontSize = Math.Max(12, h / 40);
+        gui.Label(new RectF(0, h * 0.88f, w, h * 0.06f), caption, captionStyle);
     }
 }

@@ -43,6 +43,14 @@ public sealed class TutorialScript : Behaviour
 
     private BallScript Pair => gameManager.ballScrpit;
 
+    private Action? skipHandler;
+
+    // A removed tutorial must not answer the skip button any more.
+    protected override void OnRemoved()
+    {
+        if (skipHandler != null) skipButton.RemoveClickHandler(skipHandler);
+    }
+
     protected override void Start()
     {
         var pair = Pair.Owner;
@@ -85,11 +93,8 @@ public sealed class TutorialScript : Behaviour
         PrepareCaption(helpTextTitle);
         helpTextTitle.Owner.LocalPosition = TitleRest;
 
-        // A tutorial removed later must not answer the button any more.
-        skipButton.AddClickHandler(() =>
-        {
-            if (IsAttached) StartRoutine(Skip());
-        });
+        skipHandler = () => StartRoutine(Skip());
+        skipButton.AddClickHandler(skipHandler);
         skipButton.Owner.SetActive(false);
 
         hand = Scene.FindWithTag("Hand")!;
@@ -144,7 +149,7 @@ public sealed class TutorialScript : Behaviour
                     var gesture = TouchUtility.CheckForInput();
                     if (gesture is InputType.SwipeUp or InputType.SwipeDown or InputType.SwipeLeft or InputType.SwipeRight)
                     {
-                        rotateLeft = TurnsLeft(gesture, TouchUtility.ReturnPressPos());
+                        rotateLeft = ControlScript.SwipeTurnsAnticlockwise(gesture, TouchUtility.ReturnPressPos(), mid.Y, Scene.Screen.Width);
                         animating = true;
                     }
                 }
@@ -165,20 +170,6 @@ public sealed class TutorialScript : Behaviour
                 }
                 break;
         }
-    }
-
-    /// <summary>The wheel's rule: which way a swipe turns depends on where it began.</summary>
-    private bool TurnsLeft(InputType gesture, Vector2 p)
-    {
-        var leftHalf = p.X < Scene.Screen.Width * 0.5f;
-        var low = p.Y < mid.Y;
-        return gesture switch
-        {
-            InputType.SwipeUp => !leftHalf,
-            InputType.SwipeDown => leftHalf,
-            InputType.SwipeLeft => !low,
-            _ => low, // SwipeRight
-        };
     }
 
     private void StepMotion(float step)

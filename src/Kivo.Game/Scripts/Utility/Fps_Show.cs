@@ -8,9 +8,8 @@ public sealed class Fps_Show : Behaviour
 {
     private float deltaTime;
     private readonly GuiStyle style = new() { Alignment = TextAnchor.UpperLeft, TextColor = new Color(1, 1, 1, 1) };
+    private readonly char[] scratch = new char[64];
     private string label = "";
-    private int shownTenthsMs = -1;
-    private int shownFps = -1;
 
     /// <summary>The smoothed frame time in seconds.</summary>
     public float SmoothedFrameTime => deltaTime;
@@ -26,19 +25,25 @@ public sealed class Fps_Show : Behaviour
         gui.Label(new RectF(0, 0, w, size), Text(), style);
     }
 
-    /// <summary>The overlay's text; rebuilt only when what it shows changes.</summary>
+    /// <summary>The overlay's text, "{0:0.0} ms ({1:0.} fps)"; a new string only when what it shows changes.</summary>
     public string Text()
     {
-        var ms = deltaTime * 1000f;
+        // Formatted into a scratch buffer and compared, so the shown text is exactly the formatted one
+        // and a steady frame allocates nothing.
         var fps = deltaTime > 0 ? 1f / deltaTime : 0f;
-        var tenths = (int)MathF.Round(ms * 10f);
-        var wholeFps = (int)MathF.Round(fps);
-        if (tenths != shownTenthsMs || wholeFps != shownFps)
-        {
-            shownTenthsMs = tenths;
-            shownFps = wholeFps;
-            label = string.Format(CultureInfo.InvariantCulture, "{0:0.0} ms ({1:0.} fps)", ms, fps);
-        }
+        var buffer = scratch.AsSpan();
+        (deltaTime * 1000f).TryFormat(buffer, out var n, "0.0", CultureInfo.InvariantCulture);
+        n += Append(buffer[n..], " ms (");
+        fps.TryFormat(buffer[n..], out var written, "0.", CultureInfo.InvariantCulture);
+        n += written;
+        n += Append(buffer[n..], " fps)");
+        if (!buffer[..n].SequenceEqual(label)) label = new string(buffer[..n]);
         return label;
+    }
+
+    private static int Append(Span<char> into, string text)
+    {
+        text.CopyTo(into);
+        return text.Length;
     }
 }

@@ -9,7 +9,12 @@ public sealed class GameCenterUtility : Behaviour
 
     public static void InitializeGameCenter() { }
 
-    public static void ReportScore(int score) { _ = score; }
+    public static void ReportScore(int score)
+    {
+        // Nothing reaches the service; the last call is kept only so the game's use of the hook can be checked.
+        ReportedScores++;
+        LastReportedScore = score;
+    }
 
     public static void ShowLeaderboard() { }
 
@@ -18,6 +23,16 @@ public sealed class GameCenterUtility : Behaviour
     private static void SignIn() => Scene.Current?.Log.Line("Started");
 
     private static void AlertCompletion(string _buttonPressed) { _ = _buttonPressed; }
+
+    internal static int ReportedScores { get; private set; }
+    internal static int LastReportedScore { get; private set; }
+
+    /// <summary>Forgets the calls of an earlier scene; called when a scene is built.</summary>
+    public static void ResetClassState()
+    {
+        ReportedScores = 0;
+        LastReportedScore = 0;
+    }
 
     /// <summary>The identifier of the one leaderboard.</summary>
     internal static string LeaderboardId => GLOBAL_LEADERBOARD_ID;

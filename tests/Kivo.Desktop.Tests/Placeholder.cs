@@ -1,1 +1,0 @@
-namespace Kivo.Desktop.Tests;

@@ -1,0 +1,139 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+
+namespace Kivo.Desktop.Tests.Support;
+
+/// <summary>The real <c>kivo</c>, built beside these tests, run as a child process with its output collected.</summary>
+public sealed class KivoApp : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> stdout = new();
+    private readonly ConcurrentQueue<string> stderr = new();
+    private readonly object gate = new();
+
+    private KivoApp(Process process)
+    {
+        this.process = process;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data == null) return;
+            lock (gate)
+            {
+                stdout.Add(e.Data);
+                Monitor.PulseAll(gate);
+            }
+        };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) stderr.Enqueue(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    public int Pid => process.Id;
+
+    /// <summary>Where the build put kivo.dll (the same configuration as these tests).</summary>
+    public static string DllPath
+    {
+        get
+        {
+            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+            var tfm = here.Name;
+            var config = here.Parent?.Name ?? "Debug";
+            for (var d = here; d != null; d = d.Parent)
+            {
+                if (!File.Exists(Path.Combine(d.FullName, "Kivo.sln"))) continue;
+                var built = Path.Combine(d.FullName, "src", "Kivo", "bin", config, tfm, "kivo.dll");
+                if (File.Exists(built)) return built;
+                break;
+            }
+            // Built into a different output tree: the copy next to the tests.
+            return Path.Combine(AppContext.BaseDirectory, "kivo.dll");
+        }
+    }
+
+    public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(DllPath);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // Only what the test gives: no sound server or display of the machine leaks in.
+        psi.Environment.Remove("DISPLAY");
+        psi.Environment.Remove("WAYLAND_DISPLAY");
+        psi.Environment.Remove("PULSE_SERVER");
+        foreach (var env in envs)
+            foreach (var (k, v) in env) psi.Environment[k] = v;
+        return new KivoApp(Process.Start(psi) ?? throw new InvalidOperationException("cannot start kivo"));
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get { lock (gate) return stdout.ToList(); }
+    }
+
+    public string Stderr => string.Join('\n', stderr);
+
+    /// <summary>Waits until stdout holds <paramref name="count"/> lines matching <paramref name="pattern"/>; returns them.</summary>
+    public List<string> WaitForLines(string pattern, int count = 1, double seconds = 10)
+    {
+        var re = new Regex(pattern);
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        lock (gate)
+        {
+            while (true)
+            {
+                var found = stdout.Where(l => re.IsMatch(l)).ToList();
+                if (found.Count >= count) return found;
+                var left = until - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero || process.HasExited)
+                    Assert.Fail($"expected {count} line(s) matching /{pattern}/, got {found.Count}.\nstdout:\n{string.Join('\n', stdout)}\nstderr:\n{Stderr}");
+                Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
+            }
+        }
+    }
+
+    /// <summary>The window titled "Kivo" on <paramref name="x"/>, once it is mapped.</summary>
+    public string WaitForWindow(XServer x, double seconds = 20)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (process.HasExited) Assert.Fail($"kivo exited ({process.ExitCode}) before its window showed.\n{Stderr}");
+            var r = Tools.Run(Tools.Find("xdotool")!, new[] { "search", "--onlyvisible", "--name", "^Kivo$" }, x.Env);
+            var id = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
+            if (r.ExitCode == 0 && id != null) return id.Trim();
+            Thread.Sleep(100);
+        }
+        Assert.Fail($"no window titled Kivo within {seconds} s.\n{Stderr}");
+        return "";
+    }
+
+    public void Signal(string name) => Tools.Check("kill", new[] { "-" + name, process.Id.ToString() });
+
+    /// <summary>Waits for the exit and returns its code.</summary>
+    public int WaitForExit(double seconds = 10)
+    {
+        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
+            Assert.Fail($"kivo did not exit within {seconds} s");
+        process.WaitForExit(); // drains the output
+        return process.ExitCode;
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}

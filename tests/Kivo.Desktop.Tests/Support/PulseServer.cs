@@ -1,0 +1,107 @@
+using System.Diagnostics;
+
+namespace Kivo.Desktop.Tests.Support;
+
+/// <summary>
+/// A private PulseAudio server whose only sink is a null sink named "kivo"; what is played into
+/// it can be recorded from "kivo.monitor". Gone, with its files, when disposed.
+/// </summary>
+public sealed class PulseServer : IDisposable
+{
+    public const int RecordRate = 44100;
+
+    private readonly string dir;
+    private readonly Dictionary<string, string?> env;
+    private Process? recorder;
+    private string? recording;
+
+    private PulseServer(string dir)
+    {
+        this.dir = dir;
+        env = new Dictionary<string, string?>
+        {
+            ["XDG_RUNTIME_DIR"] = dir,
+            ["PULSE_RUNTIME_PATH"] = Path.Combine(dir, "run"),
+            ["PULSE_SERVER"] = "unix:" + Path.Combine(dir, "native"),
+            ["PULSE_STATE_PATH"] = Path.Combine(dir, "state"),
+            ["HOME"] = dir,
+        };
+    }
+
+    /// <summary>What a client needs to reach this server (and no other).</summary>
+    public IDictionary<string, string?> Env => env;
+
+    public static PulseServer Start()
+    {
+        Tools.Require("pulseaudio", "parec");
+        var server = new PulseServer(Tools.TempDir("kivo-pulse"));
+        Directory.CreateDirectory(Path.Combine(server.dir, "run"));
+        Tools.Check(Tools.Find("pulseaudio")!, new[]
+        {
+            "-D", "--exit-idle-time=-1", "-n", "--disallow-exit",
+            $"--log-target=file:{Path.Combine(server.dir, "pa.log")}",
+            "--load=module-null-sink sink_name=kivo",
+            $"--load=module-native-protocol-unix socket={Path.Combine(server.dir, "native")}",
+        }, server.env, TimeSpan.FromSeconds(20));
+        var socket = Path.Combine(server.dir, "native");
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists(socket) && DateTime.UtcNow < until) Thread.Sleep(50);
+        if (!File.Exists(socket)) throw new InvalidOperationException("PulseAudio did not open its socket");
+        return server;
+    }
+
+    /// <summary>
+    /// Starts recording the null sink (mono, 16-bit, <see cref="RecordRate"/> Hz) straight into a
+    /// file, and returns once samples are arriving: a fresh recorder takes a moment to start.
+    /// </summary>
+    public void StartRecording()
+    {
+        recording = Path.Combine(dir, "rec.raw");
+        var psi = new ProcessStartInfo("sh")
+        {
+            UseShellExecute = false,
+            RedirectStandardError = true,
+        };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add("exec \"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=100 > \"$2\"");
+        psi.ArgumentList.Add(Tools.Find("parec")!);
+        psi.ArgumentList.Add(RecordRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        psi.ArgumentList.Add(recording);
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        recorder = Process.Start(psi) ?? throw new InvalidOperationException("cannot start parec");
+        recorder.ErrorDataReceived += (_, _) => { };
+        recorder.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (DateTime.UtcNow < until && RecordedSeconds() < 0.3) Thread.Sleep(50);
+        if (RecordedSeconds() < 0.3) throw new InvalidOperationException("parec recorded nothing");
+    }
+
+    private double RecordedSeconds()
+    {
+        try { return new FileInfo(recording!).Length / 2.0 / RecordRate; }
+        catch (IOException) { return 0; }
+    }
+
+    /// <summary>Stops the recorder and returns the samples in -1..1.</summary>
+    public float[] StopRecording()
+    {
+        if (recorder == null || recording == null) throw new InvalidOperationException("not recording");
+        recorder.Kill();
+        recorder.WaitForExit(5000);
+        recorder.Dispose();
+        recorder = null;
+        var bytes = File.ReadAllBytes(recording);
+        var samples = new float[bytes.Length / 2];
+        for (var i = 0; i < samples.Length; i++)
+            samples[i] = (short)(bytes[2 * i] | (bytes[2 * i + 1] << 8)) / 32768f;
+        return samples;
+    }
+
+    public void Dispose()
+    {
+        try { recorder?.Kill(); } catch (InvalidOperationException) { }
+        try { Tools.Run(Tools.Find("pulseaudio")!, new[] { "--kill" }, env, TimeSpan.FromSeconds(10)); }
+        catch (Exception e) when (e is TimeoutException or InvalidOperationException) { }
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

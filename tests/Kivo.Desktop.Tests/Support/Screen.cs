@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Kivo.Desktop.Tests.Support;
+
+/// <summary>A capture of an X window (ImageMagick's import) as RGB bytes.</summary>
+public sealed class Capture
+{
+    private readonly byte[] rgb;
+
+    private Capture(int width, int height, byte[] rgb, string png)
+    {
+        Width = width;
+        Height = height;
+        this.rgb = rgb;
+        PngPath = png;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>The PNG on disk, for a person to look at when a test fails.</summary>
+    public string PngPath { get; }
+
+    public static Capture Window(XServer x, string windowId, string png)
+    {
+        Tools.Check(Tools.Find("import")!, new[] { "-window", windowId, png }, x.Env);
+        return Load(png);
+    }
+
+    public static Capture Load(string png)
+    {
+        var size = Tools.Check(Tools.Find("identify")!, new[] { "-format", "%w %h", png }).Trim().Split(' ');
+        var w = int.Parse(size[0], CultureInfo.InvariantCulture);
+        var h = int.Parse(size[1], CultureInfo.InvariantCulture);
+        var raw = png + ".rgb";
+        Tools.Check(Tools.Find("convert")!, new[] { png, "-depth", "8", "rgb:" + raw });
+        return new Capture(w, h, File.ReadAllBytes(raw), png);
+    }
+
+    public (int R, int G, int B) Pixel(int x, int y)
+    {
+        var i = (y * Width + x) * 3;
+        return (rgb[i], rgb[i + 1], rgb[i + 2]);
+    }
+
+    /// <summary>Standard deviation of the grey level over the whole image, 0..255.</summary>
+    public double GreyDeviation()
+    {
+        double sum = 0, sq = 0;
+        var n = Width * Height;
+        for (var i = 0; i < n; i++)
+        {
+            var g = 0.299 * rgb[3 * i] + 0.587 * rgb[3 * i + 1] + 0.114 * rgb[3 * i + 2];
+            sum += g;
+            sq += g * g;
+        }
+        var mean = sum / n;
+        return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
+    }
+
+    public static void AssertColor((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what)
+    {
+        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+        Assert.True(ok, $"{what}: expected about {expected}, got {actual}");
+    }
+
+    public static (int R, int G, int B) Bytes(Kivo.Platform.Color c) =>
+        ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
+}

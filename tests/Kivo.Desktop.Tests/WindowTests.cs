@@ -1,0 +1,108 @@
+using Kivo.Desktop.Tests.Support;
+using Kivo.Platform;
+using Kivo.Platform.Sdl;
+
+namespace Kivo.Desktop.Tests;
+
+/// <summary>The window, captured from the X server: drawn, letterboxed, with the demo's colours where it puts them.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private readonly string dir = Tools.TempDir("kivo-window");
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    [Theory]
+    [InlineData(540, 960)]   // the default portrait window
+    [InlineData(1080, 1920)] // twice the size: pictures and text are drawn at the new size
+    [InlineData(720, 960)]   // wider than 9:16: bars left and right
+    [InlineData(540, 1200)]  // taller than 9:16: bars above and below
+    public void WindowShowsTheFieldLetterboxedWithTheDemoColours(int width, int height)
+    {
+        using var x = XServer.Start();
+        var shotFile = Path.Combine(dir, "last-frame.png");
+        using var kivo = KivoApp.Start(
+            ["--demo", "--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
+        var window = kivo.WaitForWindow(x);
+        Thread.Sleep(1500); // a few dozen frames: pictures built, particles under way
+
+        var shot = Capture.Window(x, window, Path.Combine(dir, $"window-{width}x{height}.png"));
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+        Assert.True(shot.GreyDeviation() > 5, $"the window looks blank ({shot.PngPath})");
+
+        var field = Letterbox.Fit(width, height);
+        var unit = field.Width / 1080f; // canvas units to pixels
+        var background = Capture.Bytes(new Color(0.05f, 0.07f, 0.16f));
+
+        // The swatch at the field's top-left, and the empty top-right corner.
+        var swatch = (X: field.X + (int)((DemoScene.SwatchLeft + DemoScene.SwatchSize / 2) * unit),
+                      Y: field.Y + (int)((DemoScene.SwatchTop + DemoScene.SwatchSize / 2) * unit));
+        Capture.AssertColor(Capture.Bytes(DemoScene.SwatchColor), shot.Pixel(swatch.X, swatch.Y), 6, $"swatch in {shot.PngPath}");
+        Capture.AssertColor(background, shot.Pixel(field.X + field.Width - 1 - (int)(20 * unit), field.Y + (int)(20 * unit)), 6,
+            $"background in {shot.PngPath}");
+
+        // The top-left disc of the wheel: world (-1.1, -1.9) with the camera 10 units tall.
+        var ppu = field.Height / 10f;
+        var disc = (X: field.X + (int)(field.Width / 2f - 1.1f * ppu), Y: field.Y + (int)(field.Height / 2f + 1.9f * ppu));
+        Capture.AssertColor(Capture.Bytes(DemoScene.GearColors[0]), shot.Pixel(disc.X, disc.Y), 8, $"red disc in {shot.PngPath}");
+
+        // Bars, where the window is not 9:16, stay dark.
+        if (field.X > 0)
+        {
+            Assert.True(IsDark(shot.Pixel(field.X / 2, height / 2)), $"left bar in {shot.PngPath}");
+            Assert.True(IsDark(shot.Pixel(width - 1 - field.X / 2, height / 2)), $"right bar in {shot.PngPath}");
+        }
+        if (field.Y > 0)
+        {
+            Assert.True(IsDark(shot.Pixel(width / 2, field.Y / 2)), $"top bar in {shot.PngPath}");
+            Assert.True(IsDark(shot.Pixel(width / 2, height - 1 - field.Y / 2)), $"bottom bar in {shot.PngPath}");
+        }
+
+        // A clean quit writes the last frame as a PNG of the whole window.
+        kivo.Signal("TERM");
+        Assert.Equal(0, kivo.WaitForExit());
+        var last = Capture.Load(shotFile);
+        Assert.Equal((width, height), (last.Width, last.Height));
+        Capture.AssertColor(Capture.Bytes(DemoScene.SwatchColor), last.Pixel(swatch.X, swatch.Y), 6, $"swatch in {shotFile}");
+    }
+
+    [Fact]
+    public void TheGameRunsInTheWindowAndQuitsAfterTheFramesAskedFor()
+    {
+        using var x = XServer.Start();
+        var prefs = Path.Combine(dir, "prefs.json");
+        var shotFile = Path.Combine(dir, "game.png");
+        using var kivo = KivoApp.Start(["--frames", "150", "--prefs", prefs, "--screenshot", shotFile], x.Env);
+        Assert.Equal(0, kivo.WaitForExit(30));
+        Assert.True(File.Exists(prefs), "the records are saved on quit");
+        Assert.DoesNotContain("Exception", kivo.Stderr);
+        var shot = Capture.Load(shotFile);
+        Assert.Equal((540, 960), (shot.Width, shot.Height));
+        Assert.True(shot.GreyDeviation() > 5, $"the game's frame looks blank ({shotFile})");
+    }
+
+    [Fact]
+    public void ClicksOnALetterboxedFieldArriveInFieldPixelsAndClicksOnTheBarsDoNot()
+    {
+        using var x = XServer.Start();
+        using var kivo = KivoApp.Start(["--demo", "--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        var window = kivo.WaitForWindow(x);
+
+        // The 540-pixel field sits 90 pixels in: a bar, the field, the other bar, the field again.
+        foreach (var px in new[] { "30", "360", "700", "95" })
+        {
+            x.Xdotool("mousemove", "--window", window, px, "600", "click", "1");
+            Thread.Sleep(150);
+        }
+        var began = kivo.WaitForLines("^touch 0 began", 2);
+        Thread.Sleep(300);
+        began = kivo.Lines.Where(l => l.StartsWith("touch 0 began", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, began.Count);
+        Assert.StartsWith("touch 0 began 270 360 ", began[0]);
+        Assert.StartsWith("touch 0 began 5 360 ", began[1]);
+    }
+
+    private static bool IsDark((int R, int G, int B) p) => p.R < 16 && p.G < 16 && p.B < 16;
+}

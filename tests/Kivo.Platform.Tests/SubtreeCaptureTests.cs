@@ -1,0 +1,54 @@
+using System.Numerics;
+using Xunit;
+using static Kivo.Platform.Tests.UiFixture;
+
+namespace Kivo.Platform.Tests;
+
+public class SubtreeCaptureTests
+{
+    [Fact]
+    public void A_card_fills_the_picture_at_its_own_scale_and_the_frame_is_left_alone()
+    {
+        var scene = NewScene(540, 960); // canvas scale 0.5
+        var canvas = Canvas(scene);
+        var other = Image(scene, canvas, "Other", new RectF(0, 0, 100, 100), Marker(1));
+        var holder = Node(scene, canvas, "Holder", new RectF(100, 200, 800, 800));
+        var card = Image(scene, holder, "Card", new RectF(200, 100, 400, 200), Marker(2));
+        var badge = Image(scene, card.Owner, "Badge", new RectF(0, 0, 100, 50), Marker(3)); // lower-left quarter of the card's width
+        var group = holder.AddComponent<CanvasGroup>();
+        group.Alpha = 0.25f; // groups above the card do not fade the picture
+        scene.Step(1 / 60f);
+        var frame = scene.DrawList.Count;
+
+        var list = new DrawList();
+        scene.Renderer.BuildSubtree(card.Owner, 800, 400, list);
+
+        Assert.Equal(frame, scene.DrawList.Count);
+        Assert.Equal((800, 400), (list.Width, list.Height));
+        Assert.Equal(-1, IndexOfColor(list, Marker(1)));
+        var c = list[IndexOfColor(list, Marker(2))];
+        Assert.Equal(new Vector2(400, 200), c.Center);
+        Assert.Equal(new Vector2(800, 400), c.Size);
+        var b = list[IndexOfColor(list, Marker(3))];
+        Assert.Equal(new Vector2(100, 350), b.Center); // y down: the lower-left corner is at the bottom
+        Assert.Equal(new Vector2(200, 100), b.Size);
+        _ = badge;
+    }
+
+    [Fact]
+    public void A_card_on_a_disabled_canvas_is_kept_off_screen_but_still_captured()
+    {
+        var scene = NewScene(540, 960);
+        var canvas = Canvas(scene);
+        canvas.GetComponent<Canvas>()!.Enabled = false;
+        var card = Image(scene, canvas, "Card", new RectF(0, 0, 400, 400), Color.Red);
+        Image(scene, card.Owner, "Half", new RectF(200, 0, 200, 400), Color.Blue);
+        scene.Step(1 / 60f);
+        Assert.Equal(-1, IndexOfColor(scene.DrawList, Color.Red));
+
+        var px = SubtreeCapture.Capture(card.Owner, 40, 40);
+        Assert.Equal(40 * 40 * 4, px.Length);
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, px.AsSpan((20 * 40 + 5) * 4, 4).ToArray());
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, px.AsSpan((20 * 40 + 35) * 4, 4).ToArray());
+    }
+}
