@@ -196,8 +196,10 @@ internal sealed class Monkey
     private void TapAButton()
     {
         shown.Clear();
-        foreach (var b in h.Refs.Buttons.Values)
-            if (b.Owner.ActiveInHierarchy && b.Interactable) shown.Add(b);
+        // Sharing composes and saves a picture each time, so it is pressed now and then, not at every chance.
+        var share = rng.NextDouble() < 0.03;
+        foreach (var (key, b) in h.Refs.Buttons)
+            if (b.Owner.ActiveInHierarchy && b.Interactable && (share || !key.Contains("Share", StringComparison.Ordinal))) shown.Add(b);
         if (shown.Count == 0)
         {
             Start(Act.Idle, 5);

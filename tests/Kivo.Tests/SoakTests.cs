@@ -75,7 +75,7 @@ public sealed class SoakTests
         if (monkey.BestScore < 10) monkey.Fail($"the best score was {monkey.BestScore}");
         if (!File.Exists(path)) monkey.Fail("the records were never saved");
         if (!initialized && monkey.TutorialsSeen < 1) monkey.Fail("the first launch showed no tutorial");
-        Console.WriteLine($"{frames} frames, {monkey.GamesStarted} games, {monkey.GamesOver} game overs, best {monkey.BestScore}, " +
+        Console.WriteLine($"{frames} frames, {monkey.GamesStarted} games, {monkey.GamesOver} game-over screens, best {monkey.BestScore}, " +
             $"{monkey.TutorialsSeen} tutorials, {h.Time:0} s of game time");
     }
 
