@@ -50,12 +50,18 @@ internal static class HomeBuilder
         var corner = Ui.Layer(home, "TopLeft");
         p.Register("Home/ShareApp", Ui.RoundButton(corner, "ShareAppButton", IconKind.Share, Palette.NavyLight, 130, At.TopLeft, new Vector2(110, -120), ui.ShareAppButtonClick));
 
+        // 5: the cover that takes every touch while the screen leaves for a game, so help, stats
+        // and share cannot open over the game that is starting.
+        var fore = Ui.Backdrop(home, "ForeGround", Palette.Navy.WithAlpha(0f));
+        fore.Owner.SetActive(false);
+
         var a = home.AddComponent<Animator>();
         a.AddState("HomeCanvasEntryAnimation", new AnimationClip("HomeCanvasEntryAnimation", 0.45f)
             .Track("", AnimatedProperty.Alpha, Frames.Alpha(0f, 0f), Frames.Alpha(0.3f, 1f))
             .Track("Title", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, 140), Frames.Move(0.45f, 0, 0))
             .Track("PlayLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 0.86f), Frames.Scale(0.45f, 1f, Ease.OutBack))
             .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, -90), Frames.Move(0.45f, 0, 0))
+            .Track("ForeGround", AnimatedProperty.Active, new Keyframe(0f, 0f))
             .Event(0.05f, "StartMusic"));
         // The play button lights up once: its pulse holds while a glow swells around it.
         a.AddState("HomeCanvasLightAnimation", new AnimationClip("HomeCanvasLightAnimation", 1.2f)
@@ -68,7 +74,8 @@ internal static class HomeBuilder
             .Track("", AnimatedProperty.Alpha, Frames.Alpha(0f, 1f), Frames.Alpha(0.5f, 0f, Ease.InQuad))
             .Track("Title", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, 0), Frames.Move(0.5f, 0, 180, Ease.InCubic))
             .Track("PlayLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 1f), Frames.Scale(0.5f, 0.7f, Ease.InCubic))
-            .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, 0), Frames.Move(0.5f, 0, -120, Ease.InCubic)));
+            .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, 0), Frames.Move(0.5f, 0, -120, Ease.InCubic))
+            .Track("ForeGround", AnimatedProperty.Active, new Keyframe(0f, 1f)));
     }
 
     /// <summary>The play row's centre below the top edge, and the side buttons' distance from the middle.</summary>
