@@ -17,6 +17,9 @@ if (options.Help)
     return 0;
 }
 
+// The game's pictures, sounds and glyphs are made while the window opens.
+var warmUp = options.Demo || options.Empty ? null : Task.Run(() => WarmUp(options));
+
 DesktopHost host;
 try
 {
@@ -30,10 +33,33 @@ catch (DisplayUnavailableException e)
 
 using (host)
 {
-    var scene = host.CreateScene(options.PrefsPath, options.Seed);
+    var font = warmUp?.Result;
+    var scene = host.CreateScene(options.PrefsPath, options.Seed, font);
     BuildScene(scene, options);
     if (options.Timing) scene.Present += PrintStartUpOnce;
     return host.Run(scene);
+}
+
+// A system font, loaded and warmed with a throwaway build of the game; null when there is none
+// (the host then says so and uses the built-in font).
+static Font? WarmUp(LaunchOptions options)
+{
+    var path = Font.FindSystemFont();
+    if (path == null) return null;
+    Font font;
+    try
+    {
+        font = Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+    {
+        return null;
+    }
+    // The play field the window will most likely show: 9:16 inside the asked-for size.
+    var w = options.Desktop.Width;
+    var h = Math.Min(options.Desktop.Height, w * 16 / 9);
+    KivoScene.Prewarm(font, h * 9 / 16, h);
+    return font;
 }
 
 // The one place that decides what the window shows: the game, or the platform's demo.
