@@ -110,17 +110,25 @@ public sealed unsafe class DesktopHost : IDisposable
     /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/>, the
     /// debug log on stdout and a system font. The game's builder fills it.
     /// </summary>
-    public Scene CreateScene(string prefsPath, int seed)
+    /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
+    public Scene CreateScene(string prefsPath, int seed, Font? font = null)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
         var prefs = PreferenceStore.Open(prefsPath, log);
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
             Host = Platform,
-            DefaultFont = LoadDefaultFont(options.Diagnostics),
+            DefaultFont = font ?? LoadDefaultFont(options.Diagnostics),
         };
         s.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
         return s;
+    }
+
+    /// <summary>The TTF named by KIVO_FONT, else a sans-serif TTF from the system, else null.</summary>
+    public static string? FontPath()
+    {
+        var chosen = Environment.GetEnvironmentVariable("KIVO_FONT");
+        return string.IsNullOrEmpty(chosen) ? Font.FindSystemFont() : chosen;
     }
 
     /// <summary>
@@ -129,8 +137,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// </summary>
     public static Font LoadDefaultFont(TextWriter diagnostics)
     {
-        var chosen = Environment.GetEnvironmentVariable("KIVO_FONT");
-        var path = string.IsNullOrEmpty(chosen) ? Font.FindSystemFont() : chosen;
+        var path = FontPath();
         if (path != null)
         {
             try

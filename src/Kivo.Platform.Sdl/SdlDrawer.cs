@@ -201,12 +201,12 @@ internal sealed unsafe class SdlDrawer : IDisposable
         var fade = Math.Clamp(item.Size.Y, 0f, 1f);
         color = new SDL_FColor { r = color.r * fade, g = color.g * fade, b = color.b * fade, a = color.a * fade };
 
-        // Texel centres down the 4 x 4 texture: clear, opaque, opaque, clear; across it, opaque.
-        Span<float> vs = stackalloc float[] { 0.125f, 0.375f, 0.625f, 0.875f };
         for (var row = 0; row < 4; row++)
         {
-            SetRibbonVertex(row * 2, start, startNormal, RowOffset(row, startHalf), 0.375f, vs[row], color);
-            SetRibbonVertex(row * 2 + 1, end, endNormal, RowOffset(row, endHalf), 0.625f, vs[row], color);
+            // Texel centres down the 4 x 4 texture: clear, opaque, opaque, clear; across it, opaque.
+            var v = 0.125f + 0.25f * row;
+            SetRibbonVertex(row * 2, start, startNormal, RowOffset(row, startHalf), 0.375f, v, color);
+            SetRibbonVertex(row * 2 + 1, end, endNormal, RowOffset(row, endHalf), 0.625f, v, color);
         }
         SDL_RenderGeometry(renderer, smooth, vertices, 8, ribbonIndices, 18);
     }

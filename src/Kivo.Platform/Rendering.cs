@@ -101,11 +101,27 @@ public sealed class TrailRenderer : Component
     public string SortingLayer { get; set; } = "Default";
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// A picture laid across the ribbon: its columns run along the trail, its rows across it, so a
+    /// picture that fades towards its top and bottom rows gives the ribbon soft edges. Null draws solid.
+    /// </summary>
+    public Sprite? Texture { get; set; }
+
+    /// <summary>A sprite whose draw colour also tints the ribbon, so a trail can follow its object's colour.</summary>
+    public SpriteRenderer? TintSource { get; set; }
+
+    /// <summary>
+    /// A move longer than this (world units) from one frame to the next is a jump, not a flight: the
+    /// ribbon starts again where the object landed. 0 keeps every move.
+    /// </summary>
+    public float MaxStep { get; set; }
+
     /// <summary>The colour it is drawn with at an age of 0 (head) to 1 (tail).</summary>
     internal Color ColorAt(float t)
     {
         var c = Color.Lerp(StartColor, EndColor, t);
-        return Material != null ? c * Material.Color : c;
+        if (Material != null) c *= Material.Color;
+        return TintSource != null ? c * TintSource.DrawColor : c;
     }
 
     internal float WidthAt(float t) => StartWidth + (EndWidth - StartWidth) * Math.Clamp(t, 0f, 1f);
@@ -130,6 +146,11 @@ public sealed class TrailRenderer : Component
             count--;
         }
         if (count > 0 && PointAt(count - 1) == position) return;
+        if (count > 0 && MaxStep > 0 && Vector3.Distance(PointAt(count - 1), position) > MaxStep)
+        {
+            first = 0;
+            count = 0;
+        }
         if (count == points.Length)
         {
             // A long or slow trail: keep every point rather than dropping the tail.
@@ -469,32 +490,49 @@ public sealed partial class SceneRenderer
         });
     }
 
+    // Longest piece of a trail segment in pixels: long segments (a fast flight) are cut so the width
+    // and the fade change smoothly along them instead of in steps.
+    private const float TrailPiecePx = 24f;
+
     private void DrawTrail(TrailRenderer t)
     {
         var n = t.PointCount;
         if (n < 2 || t.Time <= 0) return;
         var now = scene.Clock.Time;
         var ppu = scene.MainCamera.PixelsPerUnit;
+        var texture = t.Texture;
         var a = WorldToPixels(t.PointAt(0));
+        var ageA = Math.Clamp((now - t.TimeAt(0)) / t.Time, 0f, 1f);
         for (var i = 1; i < n; i++)
         {
             var b = WorldToPixels(t.PointAt(i));
+            var ageB = Math.Clamp((now - t.TimeAt(i)) / t.Time, 0f, 1f);
             var d = b - a;
             var length = d.Length();
             if (length > 0)
             {
-                var age = Math.Clamp((now - (t.TimeAt(i - 1) + t.TimeAt(i)) * 0.5f) / t.Time, 0f, 1f);
-                DrawList.Add(new DrawItem
+                var pieces = Math.Max(1, (int)MathF.Ceiling(length / TrailPiecePx));
+                var rotation = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI);
+                var step = d / pieces;
+                for (var k = 0; k < pieces; k++)
                 {
-                    Kind = DrawKind.Quad,
-                    Center = (a + b) * 0.5f,
-                    Size = new Vector2(length, t.WidthAt(age) * ppu),
-                    Rotation = MathF.Atan2(d.Y, d.X) * (180f / MathF.PI),
-                    Color = t.ColorAt(age),
-                    Uv = FullUv,
-                });
+                    var age = ageA + (ageB - ageA) * ((k + 0.5f) / pieces);
+                    var color = t.ColorAt(age);
+                    if (color.A <= 0f) continue;
+                    DrawList.Add(new DrawItem
+                    {
+                        Kind = DrawKind.Quad,
+                        Texture = texture,
+                        Center = a + step * (k + 0.5f),
+                        Size = new Vector2(length / pieces, t.WidthAt(age) * ppu),
+                        Rotation = rotation,
+                        Color = color,
+                        Uv = FullUv,
+                    });
+                }
             }
             a = b;
+            ageA = ageB;
         }
     }
 
@@ -577,6 +615,12 @@ public sealed partial class SceneRenderer
     private void DrawImage(UiImage img, RectF r, UiTransform t, float alpha)
     {
         var sprite = img.Sprite;
+        if (img.FitToText is { } label)
+        {
+            if (label.Text.Length == 0) return;
+            var w = MathF.Min(r.Width, label.PreferredWidth + 2f * img.FitPadding);
+            r = new RectF(r.X + (r.Width - w) * 0.5f, r.Y, w, r.Height);
+        }
         if (img.PreserveAspect && sprite != null && sprite.Width > 0 && sprite.Height > 0 && r.Width > 0 && r.Height > 0)
             r = FitAspect(r, sprite.Width / (float)sprite.Height, img.Owner.Rect?.Pivot ?? new Vector2(0.5f, 0.5f));
         var uv = FullUv;

@@ -35,6 +35,12 @@ public sealed class LaunchOptions
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
     public bool Demo { get; private set; }
+
+    /// <summary>Opens the window and runs an empty scene: what the host costs with nothing to draw (benchmarks).</summary>
+    public bool Empty { get; private set; }
+
+    /// <summary>Prints the time from process start to the first drawn frame (benchmarks).</summary>
+    public bool Timing { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -76,6 +82,12 @@ public sealed class LaunchOptions
                     break;
                 case "--demo":
                     o.Demo = true;
+                    break;
+                case "--empty":
+                    o.Empty = true;
+                    break;
+                case "--timing":
+                    o.Timing = true;
                     break;
                 case "--prefs":
                 {

@@ -17,6 +17,9 @@ if (options.Help)
     return 0;
 }
 
+// The game's pictures, sounds and glyphs are made while the window opens.
+var warmUp = options.Demo || options.Empty ? null : Task.Run(() => WarmUp(options));
+
 DesktopHost host;
 try
 {
@@ -30,14 +33,39 @@ catch (DisplayUnavailableException e)
 
 using (host)
 {
-    var scene = host.CreateScene(options.PrefsPath, options.Seed);
+    var font = warmUp?.Result;
+    var scene = host.CreateScene(options.PrefsPath, options.Seed, font);
     BuildScene(scene, options, host);
+    if (options.Timing) scene.Present += PrintStartUpOnce;
     return host.Run(scene);
+}
+
+// A system font, loaded and warmed with a throwaway build of the game; null when there is none
+// (the host then says so and uses the built-in font).
+static Font? WarmUp(LaunchOptions options)
+{
+    var path = DesktopHost.FontPath();
+    if (path == null) return null;
+    Font font;
+    try
+    {
+        font = Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
+    {
+        return null;
+    }
+    // The play field the window will most likely show: 9:16 inside the asked-for size.
+    var w = options.Desktop.Width;
+    var h = Math.Min(options.Desktop.Height, w * 16 / 9);
+    KivoScene.Prewarm(font, h * 9 / 16, h);
+    return font;
 }
 
 // The one place that decides what the window shows: the game, or the platform's demo.
 static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
 {
+    if (options.Empty) return;
     if (options.Demo)
     {
         DemoScene.Build(scene, options);
@@ -45,4 +73,18 @@ static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
     }
     var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
     if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+}
+
+// Called as each frame's draw list is ready, before the host draws it: the second call comes after
+// the first frame was drawn and presented, so the time it prints is an upper bound.
+static void PrintStartUpOnce(DrawList _)
+{
+    if (++Timing.Frames != 2) return;
+    var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+    Console.Out.WriteLine($"kivo: first frame drawn within {since.TotalMilliseconds:0} ms of start");
+}
+
+internal static class Timing
+{
+    public static int Frames;
 }

@@ -87,9 +87,9 @@ public sealed class FirstHourTests : IDisposable
             p.Click("AchievementUnlocked/Close");
             p.Next("^screen AchievementUnlocked hidden$", 5);
 
-            // The game-over screen: the score on its light card, the best under it, replay lit.
+            // The game-over screen: the score in large white digits, the best under it, replay lit.
             var over = ShotWithButton(p, "6-game-over", "GameOver/Replay", Palette.Accent);
-            Assert.True(Share(over, 0, over.Height / 2, Palette.Text) > 0.05, $"no light score card in the top half of {over.PngPath}");
+            Assert.True(Share(over, 0, over.Height / 2, Palette.Text) > 0.005, $"no white score in the top half of {over.PngPath}");
 
             // The more panel: sound, music and shapes all toggled; their pictures change.
             p.Click("GameOver/More");

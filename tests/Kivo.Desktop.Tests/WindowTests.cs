@@ -83,5 +83,26 @@ public sealed class WindowTests : IDisposable
         Assert.True(shot.GreyDeviation() > 5, $"the game's frame looks blank ({shotFile})");
     }
 
+    [Fact]
+    public void ClicksOnALetterboxedFieldArriveInFieldPixelsAndClicksOnTheBarsDoNot()
+    {
+        using var x = XServer.Start();
+        using var kivo = KivoApp.Start(["--demo", "--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        var window = kivo.WaitForWindow(x);
+
+        // The 540-pixel field sits 90 pixels in: a bar, the field, the other bar, the field again.
+        foreach (var px in new[] { "30", "360", "700", "95" })
+        {
+            x.Xdotool("mousemove", "--window", window, px, "600", "click", "1");
+            Thread.Sleep(150);
+        }
+        var began = kivo.WaitForLines("^touch 0 began", 2);
+        Thread.Sleep(300);
+        began = kivo.Lines.Where(l => l.StartsWith("touch 0 began", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, began.Count);
+        Assert.StartsWith("touch 0 began 270 360 ", began[0]);
+        Assert.StartsWith("touch 0 began 5 360 ", began[1]);
+    }
+
     private static bool IsDark((int R, int G, int B) p) => p.R < 16 && p.G < 16 && p.B < 16;
 }

@@ -244,6 +244,69 @@ public class RendererTests
     }
 
     [Fact]
+    public void Trails_cut_fast_flights_into_smooth_pieces_restart_after_a_jump_and_take_their_tint()
+    {
+        var scene = NewScene(); // 192 px per unit
+        var dot = scene.CreateObject("dot");
+        var look = dot.AddComponent<SpriteRenderer>();
+        look.Material = new Material("Red", new Color(1, 0, 0, 1));
+        var trail = dot.AddComponent<TrailRenderer>();
+        trail.Time = 1f;
+        trail.StartColor = Color.White;
+        trail.EndColor = Color.White.WithAlpha(0);
+        trail.TintSource = look;
+        trail.MaxStep = 2f;
+        trail.Texture = new Sprite("streak", 1, 1, new byte[] { 255, 255, 255, 255 });
+
+        dot.Position = Vector3.Zero;
+        scene.Step(0.02f);
+        dot.Position = new Vector3(0, 1, 0); // one frame, 192 px: a fast flight
+        scene.Step(0.02f);
+        var list = scene.DrawList;
+        Assert.Equal(8, list.Count);
+        var length = 0f;
+        for (var i = 0; i < list.Count; i++)
+        {
+            Assert.Same(trail.Texture, list[i].Texture);
+            Assert.Equal(0f, list[i].Color.G); // tinted by the dot's material
+            length += list[i].Size.X;
+            if (i > 0) Assert.True(list[i].Color.A > list[i - 1].Color.A, "the fade runs smoothly towards the head");
+        }
+        Assert.Equal(192f, length, 2);
+
+        dot.Position = new Vector3(0, 4, 0); // a jump: the ribbon starts again there
+        scene.Step(0.02f);
+        Assert.Equal(1, trail.PointCount);
+        Assert.Equal(0, scene.DrawList.Count);
+    }
+
+    [Fact]
+    public void An_image_fitted_to_a_label_hugs_its_text_and_hides_while_it_is_empty()
+    {
+        var scene = NewScene();
+        scene.DefaultFont = Font.Fallback();
+        var canvas = Canvas(scene);
+        var chip = Image(scene, canvas, "chip", new RectF(140, 400, 800, 100), Marker(1));
+        var label = chip.Owner.AddComponent<UiText>();
+        chip.FitToText = label;
+        chip.FitPadding = 30;
+
+        scene.Step(1 / 60f);
+        Assert.Equal(-1, IndexOfColor(scene.DrawList, Marker(1)));
+
+        label.Text = "Best 12";
+        scene.Step(1 / 60f);
+        var quad = scene.DrawList[IndexOfColor(scene.DrawList, Marker(1))];
+        Assert.Equal(label.PreferredWidth + 60, quad.Size.X, 2);
+        Assert.Equal(100, quad.Size.Y, 2);
+        Assert.Equal(540, quad.Center.X, 2); // centred in its own rectangle
+
+        label.Text = new string('W', 80); // wider than the rectangle: it stops at the rectangle
+        scene.Step(1 / 60f);
+        Assert.Equal(800, scene.DrawList[IndexOfColor(scene.DrawList, Marker(1))].Size.X, 2);
+    }
+
+    [Fact]
     public void Particles_draw_in_their_layer_through_the_camera_or_their_canvas()
     {
         var scene = NewScene();

@@ -23,7 +23,13 @@ public sealed class HarnessOptions
     /// <summary>Keeps the store in a temporary file (deleted on dispose) instead of in memory.</summary>
     public bool PrefsInFile { get; init; }
 
+    /// <summary>Keeps the store in this file, read at start and left in place on dispose.</summary>
+    public string? PrefsPath { get; init; }
+
     public bool FpsOverlay { get; init; }
+
+    /// <summary>The font labels use; by default a system TTF, or the built-in fallback when there is none.</summary>
+    public Font? Font { get; init; }
 
     /// <summary>Where shared cards are saved; by default a fresh folder of the harness's own, never the user's.</summary>
     public string? PicturesFolder { get; init; }
@@ -44,7 +50,8 @@ public sealed class GameHarness : IDisposable
         Options = options ?? new HarnessOptions();
         var log = new DebugLog();
         PreferenceStore prefs;
-        if (Options.PrefsInFile)
+        if (Options.PrefsPath != null) prefs = PreferenceStore.Open(Options.PrefsPath, log);
+        else if (Options.PrefsInFile)
         {
             prefsDir = Directory.CreateTempSubdirectory("kivo-test-").FullName;
             prefs = PreferenceStore.Open(Path.Combine(prefsDir, "prefs.json"), log);
@@ -54,7 +61,7 @@ public sealed class GameHarness : IDisposable
         Options.Prefs?.Invoke(prefs);
 
         Scene = new Scene(new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight), prefs, log, Options.Seed);
-        Scene.DefaultFont = SharedFont.Value;
+        Scene.DefaultFont = Options.Font ?? SharedFont.Value;
         if (Options.PicturesFolder == null) picturesDir = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
         Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir };
         Scene.Host = Host;

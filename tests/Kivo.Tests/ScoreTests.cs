@@ -123,6 +123,45 @@ public sealed class ScoreTests : IDisposable
     }
 
     [Theory]
+    [InlineData(1, 0.05f, true)]
+    [InlineData(2, 0.1f, true)]
+    [InlineData(3, 0.1f, false)]
+    public void A_drain_that_starts_while_bars_are_still_filling_empties_them(int fastMatches, float after, bool red)
+    {
+        for (var i = 0; i < fastMatches; i++) Ui.AddScore(Fast);
+        h.StepSeconds(after);
+        Assert.Contains(Fills(), f => f is > 0f and < 1f);
+
+        Ui.ResetMultiplier(red);
+        Assert.Equal(0, Ui.multiplierScore);
+        // The drain takes 0.3 s and the bars then take the score's colour over 0.2 s.
+        h.StepSeconds(0.55f);
+        Assert.Equal(new[] { 0f, 0f, 0f }, Fills());
+        Assert.Equal("", Ui.multiplierText.Text);
+        AssertRgba(Ui.score.Color.WithAlpha(0.23f), Ui.bottomImages[0].Color);
+
+        // Past the end of the old 0.5 s fills (and of a pending bonus drain) nothing fills up again.
+        h.StepSeconds(0.6f);
+        Assert.Equal(new[] { 0f, 0f, 0f }, Fills());
+        Assert.Equal(0, Ui.multiplierScore);
+    }
+
+    [Fact]
+    public void A_fast_match_while_the_bars_drain_fills_its_bar_again()
+    {
+        Ui.AddScore(Fast);
+        Ui.AddScore(Fast);
+        h.StepSeconds(0.6f);
+        Ui.ResetMultiplier(true);
+        h.StepSeconds(0.1f);
+
+        Ui.AddScore(Fast);
+        h.StepSeconds(0.6f);
+        Assert.Equal(1, Ui.multiplierScore);
+        Assert.Equal(new[] { 1f, 0f, 0f }, Fills());
+    }
+
+    [Theory]
     [InlineData("", 0)]
     [InlineData("12", 12)]
     [InlineData("not a number", 0)]

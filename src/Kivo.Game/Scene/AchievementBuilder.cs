@@ -27,7 +27,8 @@ internal static class AchievementBuilder
     };
 
     private static readonly Color Earned = Palette.Yellow;
-    private static readonly Color NotYet = Palette.Text.WithAlpha(0.3f);
+    // Rungs not earned yet stay readable, just quieter than the earned ones.
+    private static readonly Color NotYet = Palette.Text.WithAlpha(0.42f);
 
     private const float RowHeight = 112f;
     private const float RowGap = 10f;

@@ -18,31 +18,36 @@ internal static class GameOverBuilder
         p.GameOver = screen;
         p.GameOverHooks.shareSound = WorldBuilder.AddSource(screen, Sounds.GameOver(), 0.6f);
 
+        // Everything sits above the dimmed wheel: heading, score, the best chip, then one row with
+        // replay between help and share; stats and more take the top corners.
         // 0
-        Ui.Backdrop(screen, "Backdrop", Palette.Navy.WithAlpha(0.86f));
+        Ui.Backdrop(screen, "Backdrop", Palette.Navy.WithAlpha(0.9f));
         // 1: heading
         var heading = Ui.Layer(screen, "GameOverText");
-        Ui.Label(heading, "Text", "GAME OVER", 84, Palette.TextDim, At.Top, new Vector2(0, -205), new Vector2(960, 120));
-        // 2: final score on a light card (the best line's slate heading needs a light ground)
+        Ui.Label(heading, "Text", "GAME OVER", 72, Palette.TextDim, At.Top, new Vector2(0, -250), new Vector2(960, 110));
+        // 2: final score
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        var card = Ui.Image(scoreLayer, "Card", Pictures.RoundedRect(180, 140, 28), Palette.Text.WithAlpha(0.96f), At.Center, new Vector2(0, 350), new Vector2(720, 560));
-        Ui.Label(card.Owner, "FinalScore", "0", 280, Palette.Navy, At.Center, new Vector2(0, 60), new Vector2(700, 320));
-        // 3: best, at the foot of the card
+        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 300));
+        // 3: best, on a light chip that hugs the line (its slate heading needs a light ground) and
+        // disappears while there is no best to show
         var bestLayer = Ui.Layer(screen, "BestLayer");
-        Ui.Label(bestLayer, "Best", "", 56, Palette.Navy, At.Center, new Vector2(0, 170), new Vector2(680, 100));
-        // 4: replay and the round buttons
+        var best = Ui.Node(bestLayer, "Best", At.Top, new Vector2(0, -BestY), new Vector2(860, 90));
+        var chip = Ui.Image(best, Pictures.RoundedRect(176, 48, 24), Palette.Text.WithAlpha(0.95f));
+        chip.FitPadding = 48f;
+        chip.FitToText = Ui.Label(best, "", 52, Palette.Navy);
+        // 4: replay between help and share
         var buttons = Ui.Layer(screen, "Buttons");
-        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 280, At.Center, new Vector2(0, -110), ui.ReplayButtonClick, tag: "PlayImage2"));
-        p.Register("GameOver/Help", Ui.RoundButton(buttons, "HelpButton", IconKind.Help, Palette.NavyLight, 150, At.Bottom, new Vector2(-260, 150), ui.HelpButtonClick));
-        p.Register("GameOver/Share", Ui.RoundButton(buttons, "ShareButton", IconKind.Share, Palette.NavyLight, 150, At.Bottom, new Vector2(0, 150), ui.ShareScoreButtonClick));
-        p.Register("GameOver/More", Ui.RoundButton(buttons, "MoreButton", IconKind.More, Palette.NavyLight, 150, At.Bottom, new Vector2(260, 150), ui.MoreButtonClick));
-        // 5: stats, top right
+        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 240, At.Top, new Vector2(0, -HomeBuilder.RowY), ui.ReplayButtonClick, tag: "PlayImage2"));
+        p.Register("GameOver/Help", Ui.RoundButton(buttons, "HelpButton", IconKind.Help, Palette.NavyLight, 140, At.Top, new Vector2(-HomeBuilder.SideX, -HomeBuilder.RowY), ui.HelpButtonClick));
+        p.Register("GameOver/Share", Ui.RoundButton(buttons, "ShareButton", IconKind.Share, Palette.NavyLight, 140, At.Top, new Vector2(HomeBuilder.SideX, -HomeBuilder.RowY), ui.ShareScoreButtonClick));
+        // 5: the top row: stats right, more left
         var stats = Ui.Layer(screen, "StatsRow");
-        p.Register("GameOver/Stats", Ui.RoundButton(stats, "StatsButton", IconKind.Stats, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.StatsButtonClick));
+        p.Register("GameOver/Stats", Ui.RoundButton(stats, "StatsButton", IconKind.Stats, Palette.NavyLight, 130, At.TopRight, new Vector2(-110, -120), ui.StatsButtonClick));
+        p.Register("GameOver/More", Ui.RoundButton(stats, "MoreButton", IconKind.More, Palette.NavyLight, 130, At.TopLeft, new Vector2(110, -120), ui.MoreButtonClick));
         // 6, 7: best-score bursts either side of the score; the first carries the best-score sound
-        p.GameOverHooks.first = Burst(screen, "BestBurstLeft", new Vector2(-330, 440), Palette.Yellow);
+        p.GameOverHooks.first = Burst(screen, "BestBurstLeft", new Vector2(-320, 960 - ScoreY), Palette.Yellow);
         WorldBuilder.AddSource(p.GameOverHooks.first.Owner, Sounds.BestScore(), 0.8f);
-        p.GameOverHooks.second = Burst(screen, "BestBurstRight", new Vector2(330, 440), Palette.Accent);
+        p.GameOverHooks.second = Burst(screen, "BestBurstRight", new Vector2(320, 960 - ScoreY), Palette.Accent);
         // 8: the cover shown while the screen leaves
         var fore = Ui.Backdrop(screen, "ForeGround", Palette.Navy.WithAlpha(0f));
         fore.Owner.SetActive(false);
@@ -62,18 +67,22 @@ internal static class GameOverBuilder
             .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, 0), Frames.Move(0.5f, 0, -200, Ease.InCubic)));
     }
 
+    /// <summary>Centres of the score and of the best chip below the top edge.</summary>
+    private const float ScoreY = 440f;
+    private const float BestY = 615f;
+
     private static AnimationClip Entry(string name, bool best)
     {
         var clip = new AnimationClip(name, best ? 1.4f : 0.9f)
             .Track("", AnimatedProperty.Alpha, Frames.Alpha(0f, 0f), Frames.Alpha(0.3f, 1f))
             .Track("GameOverText", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, 80), Frames.Move(0.4f, 0, 0))
-            .Track("ScoreLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 0.6f), Frames.Scale(0.1f, 0.6f), Frames.Scale(0.55f, 1f, Ease.OutBack))
+            .Track("ScoreLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 0.8f), Frames.Scale(0.1f, 0.8f), Frames.Scale(0.55f, 1f, Ease.OutBack))
             .Track("BestLayer", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, -60), Frames.Move(0.25f, 0, -60), Frames.Move(0.65f, 0, 0))
-            .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, -220), Frames.Move(0.35f, 0, -220), Frames.Move(0.9f, 0, 0))
+            .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, -120), Frames.Move(0.35f, 0, -120), Frames.Move(0.9f, 0, 0))
             .Event(0f, "HideParticles")
             .Event(0.05f, "PlayGameOverEffect");
         if (best)
-            clip.Track("BestLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 1f), Frames.Scale(0.7f, 1f), Frames.Scale(0.85f, 1.18f), Frames.Scale(1.1f, 1f, Ease.OutBack))
+            clip.Track("BestLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 1f), Frames.Scale(0.7f, 1f), Frames.Scale(0.85f, 1.1f), Frames.Scale(1.1f, 1f, Ease.OutBack))
                 .Event(0.7f, "PlayBestEffect");
         return clip;
     }

@@ -1,3 +1,4 @@
+using Kivo.Game.Audio;
 using Kivo.Game.Art;
 using Kivo.Platform;
 
@@ -88,6 +89,21 @@ public static class KivoScene
 {
     /// <summary>Sorting layers of the world, back to front.</summary>
     public static readonly string[] SortingLayers = { "Background", "Default", "Foreground" };
+
+    /// <summary>
+    /// Builds and runs one frame of a throwaway scene at the given size, so the pictures, sounds,
+    /// glyph atlases and code the real build needs are ready. Meant to run on a worker thread while
+    /// the window opens; it must finish before the real scene is created, since a scene build sets
+    /// class-wide state.
+    /// </summary>
+    public static void Prewarm(Font font, int width, int height)
+    {
+        var sounds = Task.Run(Sounds.Preload);
+        var scene = new Scene(new ScreenInfo(width, height)) { DefaultFont = font };
+        Build(scene);
+        scene.Step(1f / 60f);
+        sounds.Wait();
+    }
 
     public static SceneRefs Build(Scene scene, SceneOptions? options = null)
     {

@@ -14,7 +14,7 @@ internal static class MoreBuilder
         p.More = screen;
 
         // 0
-        Ui.Backdrop(screen, "Backdrop", Palette.Navy.WithAlpha(0.94f));
+        Ui.Backdrop(screen, "Backdrop", Palette.Navy.WithAlpha(0.97f));
         // 1: the settings
         var panel = Ui.Layer(screen, "Panel");
         Ui.Label(panel, "Title", "SETTINGS", 88, Palette.Text, At.Top, new Vector2(0, -340), new Vector2(960, 130));
@@ -22,7 +22,7 @@ internal static class MoreBuilder
         sound.Owner.Tag = "Section1";
         Toggle(p, panel, "Music", "Music", 0, ui.MusicButtonClick, p.Sheet[15]);
         Toggle(p, panel, "ColorBlind", "Shapes", 300, ui.ColorBlindButtonClick, p.Sheet[22]);
-        Ui.Label(panel, "Hint", "Shapes mark each colour on the gears and dots.", 40, Palette.TextDim, At.Center, new Vector2(0, -300), new Vector2(900, 120));
+        Ui.Label(panel, "Hint", "Shapes mark each colour\non the gears and the dots.", 40, Palette.TextDim, At.Center, new Vector2(0, -300), new Vector2(900, 130));
         // 2: close, top right
         p.Register("More/Close", Ui.RoundButton(screen, "CloseButton", IconKind.Close, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.CloseButtonClick));
         // 3

@@ -15,20 +15,21 @@ internal static class PauseBuilder
         p.PauseHooks.gamePauseEffect = WorldBuilder.AddSource(screen, Sounds.Pause(), 0.7f);
 
         Ui.Backdrop(screen, "Backdrop", Palette.Navy.WithAlpha(0.88f));
+        // Like home and game over, everything sits above the dimmed wheel.
         var title = Ui.Layer(screen, "Title");
-        Ui.Label(title, "Text", "PAUSED", 96, Palette.TextDim, At.Top, new Vector2(0, -360), new Vector2(960, 130));
+        Ui.Label(title, "Text", "PAUSED", 84, Palette.TextDim, At.Top, new Vector2(0, -230), new Vector2(960, 120));
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        Ui.Label(scoreLayer, "Score", "0", 260, Palette.Text, At.Center, new Vector2(0, 330), new Vector2(960, 300));
-        Ui.Label(scoreLayer, "Caption", "SCORE", 44, Palette.TextDim, At.Center, new Vector2(0, 150), new Vector2(600, 70));
+        Ui.Label(scoreLayer, "Score", "0", 230, Palette.Text, At.Top, new Vector2(0, -420), new Vector2(960, 280));
+        Ui.Label(scoreLayer, "Caption", "SCORE", 40, Palette.TextDim, At.Top, new Vector2(0, -575), new Vector2(600, 60));
         var buttons = Ui.Layer(screen, "Buttons");
-        p.Register("Pause/Resume", Ui.RoundButton(buttons, "ResumeButton", IconKind.Play, Palette.Accent, 280, At.Center, new Vector2(0, -200), p.Ui.ResumeButtonClick, tag: "PlayImage3"));
-        Ui.Label(buttons, "Hint", "Tap to carry on", 44, Palette.TextDim, At.Center, new Vector2(0, -410), new Vector2(800, 70));
+        Ui.Label(buttons, "Hint", "Tap to carry on", 40, Palette.TextDim.WithAlpha(0.75f), At.Top, new Vector2(0, -665), new Vector2(800, 60));
+        p.Register("Pause/Resume", Ui.RoundButton(buttons, "ResumeButton", IconKind.Play, Palette.Accent, 230, At.Top, new Vector2(0, -860), p.Ui.ResumeButtonClick, tag: "PlayImage3"));
 
         var a = screen.AddComponent<Animator>();
         a.AddState("GamePauseAnimation", new AnimationClip("GamePauseAnimation", 0.45f)
             .Track("", AnimatedProperty.Alpha, Frames.Alpha(0f, 0f), Frames.Alpha(0.3f, 1f))
-            .Track("ScoreLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 0.8f), Frames.Scale(0.45f, 1f, Ease.OutBack))
-            .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, -160), Frames.Move(0.45f, 0, 0))
+            .Track("ScoreLayer", AnimatedProperty.LocalScale, Frames.Scale(0f, 0.9f), Frames.Scale(0.45f, 1f, Ease.OutBack))
+            .Track("Buttons", AnimatedProperty.LocalPosition, Frames.Move(0f, 0, -100), Frames.Move(0.45f, 0, 0))
             .Event(0f, "PlayGamePauseEffect"));
         a.AddState("GamePauseExitAnimation", new AnimationClip("GamePauseExitAnimation", 0.5f)
             .Track("", AnimatedProperty.Alpha, Frames.Alpha(0f, 1f), Frames.Alpha(0.5f, 0f, Ease.InQuad))

@@ -144,20 +144,11 @@ internal static class WorldBuilder
         pair.AddComponent<Body>();
         p.PairObject = pair;
 
-        var trail = pair.AddComponent<TrailRenderer>();
-        trail.Time = 0.35f;
-        trail.StartWidth = 0.35f;
-        trail.EndWidth = 0.05f;
-        trail.StartColor = Color.White.WithAlpha(0.18f);
-        trail.EndColor = Color.White.WithAlpha(0f);
-        trail.SortingLayer = "Foreground";
-        trail.SortingOrder = 2;
-        p.Pair.trail = trail;
-
         // Until the first deal gives the dots their colours they draw with a clear material.
         var unlit = new Material("Unlit", Color.Clear);
         var glowSprite = WorldArt.Sized(Pictures.Glow(192), DotSize * 2.3f);
         var sparkSprite = WorldArt.Sized(Pictures.Particle(32), 1f);
+        var streak = Pictures.Streak(32);
         for (var i = 0; i < 2; i++)
         {
             var dot = p.Scene.CreateObject("Dot" + i, pair);
@@ -171,6 +162,21 @@ internal static class WorldBuilder
             var shape = dot.AddComponent<CircleShape>();
             shape.Radius = DotSize * 0.48f;
             shape.IsTrigger = true;
+
+            // A soft streak behind each dot in the dot's own colour; the first is the one the pair holds.
+            var trail = dot.AddComponent<TrailRenderer>();
+            trail.Time = 0.3f;
+            trail.StartWidth = DotSize * 0.42f;
+            trail.EndWidth = DotSize * 0.06f;
+            trail.StartColor = Color.White.WithAlpha(0.42f);
+            trail.EndColor = Color.White.WithAlpha(0f);
+            trail.Texture = streak;
+            trail.TintSource = sr;
+            // A new deal puts the pair back at the top in one frame; that jump leaves no streak.
+            trail.MaxStep = 2.5f;
+            trail.SortingLayer = "Foreground";
+            trail.SortingOrder = 2;
+            if (i == 0) p.Pair.trail = trail;
 
             var glow = p.Scene.CreateObject("Glow", dot);
             var g = glow.AddComponent<SpriteRenderer>();

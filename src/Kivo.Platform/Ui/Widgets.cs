@@ -23,6 +23,14 @@ public sealed class UiImage : Component
     /// <summary>Takes part in hit tests (blocks touches to what is below).</summary>
     public bool HitTarget { get; set; } = true;
     public Material? Material { get; set; }
+
+    /// <summary>
+    /// A label the image hugs, like a chip behind its caption: the image is drawn only while the label
+    /// has text, as wide as the text plus <see cref="FitPadding"/> on each side (canvas units), centred
+    /// in its own rectangle and never wider than it.
+    /// </summary>
+    public UiText? FitToText { get; set; }
+    public float FitPadding { get; set; }
 }
 
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

@@ -46,6 +46,32 @@ public static class Pictures
     public static Sprite Particle(int px) => Cached("Particle", px, px, 0,
         () => Raster.Radial(px, r => Raster.SmoothStep(1f, 0.15f, r)));
 
+    /// <summary>
+    /// The cross-section of a soft streak: white, opaque along the middle row and fading to nothing at
+    /// the top and bottom rows, the same in every column (a trail lays it along its path).
+    /// </summary>
+    public static Sprite Streak(int px) => Cached("Streak", 4, px, 0, () =>
+    {
+        var rgba = new byte[4 * px * 4];
+        for (var y = 0; y < px; y++)
+        {
+            var v = (y + 0.5f) / px * 2f - 1f;
+            var edge = 1f - v * v;
+            var alpha = (byte)MathF.Round(255f * edge * edge);
+            for (var x = 0; x < 4; x++)
+            {
+                var i = (y * 4 + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = alpha;
+            }
+        }
+        return rgba;
+    });
+
+    /// <summary>A thin ring touching the border; <paramref name="thickness"/> is a share of the radius.</summary>
+    public static Sprite RingOutline(int px, float thickness) => Cached("Ring", px, px, (int)MathF.Round(thickness * 1000f),
+        () => Raster.White(px, px, p => Sdf.Ring(p, Vector2.Zero, 1f - thickness * 0.5f, thickness * 0.5f)));
+
     /// <summary>A crisp anti-aliased disc filling the picture.</summary>
     public static Sprite Circle(int px) => Cached("Circle", px, px, 0,
         () => Raster.White(px, px, p => p.Length() - 1f));
@@ -355,25 +381,38 @@ public static class Pictures
         ];
     }
 
-    /// <summary>Hand parts back to front; each is drawn as a dark outline and then its white fill, so parts in front are outlined against those behind.</summary>
+    /// <summary>
+    /// A friendly pointing hand seen from the back: the index finger up, the other fingers curled into
+    /// a rounded fist with creases between the knuckles, the thumb across the front, and a coloured cuff.
+    /// Dark outlines keep it clear on the gears as well as on the navy field; a pale rim gives it volume.
+    /// </summary>
     private static Layer[] HandLayers()
     {
-        Field[] parts =
+        static float Index(Vector2 p) => Segment(p, -0.16f, -0.1f, -0.16f, 0.64f, 0.145f);
+        static float Fist(Vector2 p) => Union(
+            Box(p, 0.1f, -0.3f, 0.4f, 0.3f, 0.2f),
+            Union(Sdf.Circle(p, 0.085f, -0.03f, 0.125f), Sdf.Circle(p, 0.265f, -0.06f, 0.125f), Sdf.Circle(p, 0.43f, -0.11f, 0.12f)));
+        static float Hand(Vector2 p) => Union(Index(p), Fist(p));
+        static float Thumb(Vector2 p) => Segment(p, -0.38f, -0.2f, -0.12f, -0.33f, 0.12f);
+        static float Cuff(Vector2 p) => Box(p, 0.1f, -0.72f, 0.27f, 0.12f, 0.06f);
+        static float Creases(Vector2 p) => Union(
+            Segment(p, -0.005f, -0.03f, -0.005f, -0.14f, 0.018f),
+            Segment(p, 0.178f, -0.05f, 0.178f, -0.17f, 0.018f),
+            Segment(p, 0.352f, -0.09f, 0.352f, -0.2f, 0.018f));
+        var rimShift = new Vector2(0.075f, -0.06f);
+        var rim = new Color(0.84f, 0.87f, 0.94f, 1f);
+        const float line = 0.06f;
+        return
         [
-            p => Segment(p, -0.3f, -0.4f, -0.58f, -0.14f, 0.11f),                 // thumb
-            p => Segment(p, 0.42f, -0.25f, 0.42f, -0.04f, 0.105f),               // little finger
-            p => Segment(p, 0.22f, -0.25f, 0.22f, 0.05f, 0.115f),                // ring finger
-            p => Segment(p, 0f, -0.25f, 0f, 0.12f, 0.12f),                       // middle finger
-            p => Segment(p, -0.22f, -0.25f, -0.22f, 0.62f, 0.13f),               // index finger, pointing
-            p => Box(p, 0.08f, -0.42f, 0.42f, 0.28f, 0.22f),                     // palm
+            new Layer(p => Cuff(p) - line, Outline),
+            new Layer(Cuff, Palette.Accent),
+            new Layer(p => Hand(p) - line, Outline),
+            new Layer(Hand, Color.White),
+            new Layer(p => Intersect(Hand(p), -Hand(p + rimShift)), rim),
+            new Layer(Creases, Outline.WithAlpha(0.55f)),
+            new Layer(p => Thumb(p) - line * 0.85f, Outline),
+            new Layer(Thumb, Color.White),
+            new Layer(p => Intersect(Thumb(p), -Thumb(p + rimShift)), rim),
         ];
-        var layers = new Layer[parts.Length * 2];
-        for (var i = 0; i < parts.Length; i++)
-        {
-            var part = parts[i];
-            layers[2 * i] = new Layer(p => part(p) - 0.065f, Outline);
-            layers[2 * i + 1] = new Layer(part, Color.White);
-        }
-        return layers;
     }
 }

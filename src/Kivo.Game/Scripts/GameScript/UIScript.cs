@@ -53,6 +53,10 @@ public sealed class UIScript : Behaviour
     private readonly List<AudioSource> sources = new();
     private Action? drainDone;
 
+    // The fill tween each bar last started; a drain stops them, or a 0.5 s fill that outlasts the
+    // 0.3 s drain would leave its bar full again.
+    private readonly Tween?[] fills = new Tween?[3];
+
     private PreferenceStore Prefs => Scene.Prefs;
     private ControlScript Wheel => script.controlScript;
 
@@ -164,7 +168,7 @@ public sealed class UIScript : Behaviour
         var bar = bottomImages[i];
         bar.Fill = FillMethod.Horizontal;
         multiplierScore = i + 1;
-        bar.TweenFill(1f, 0.5f);
+        fills[i] = bar.TweenFill(1f, 0.5f);
 
         if (multiplierScore == 3)
         {
@@ -191,6 +195,8 @@ public sealed class UIScript : Behaviour
         for (var i = 2; i >= 0; i--)
         {
             var bar = bottomImages[i];
+            fills[i]?.Kill();
+            fills[i] = null;
             bar.Fill = FillMethod.Vertical;
             group.Add(bar.TweenFill(0f, 0.3f));
         }

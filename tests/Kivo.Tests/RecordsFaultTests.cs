@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using Kivo.Platform;
+using Kivo.Testing;
+using Xunit;
+
+namespace Kivo.Tests;
+
+/// <summary>The records survive a game killed while it saves, and a bad records file never stops the game.</summary>
+public sealed class RecordsFaultTests
+{
+    private const int Chains = 4;
+    private const int KillsPerChain = 50;
+
+    /// <summary>
+    /// Four files, fifty kills each: a child plays games over the file (every game over saves, and it
+    /// saves as the desktop host does on focus loss) and is killed (SIGKILL) at a random moment. After
+    /// each kill the file opens cleanly, holds at least as many games as before (the old values or the
+    /// new ones), and the next child starts the game on it and reads the same values.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_at_random_moments_while_it_saves_leaves_records_that_open()
+    {
+        var chains = new Task<string>[Chains];
+        for (var c = 0; c < Chains; c++)
+        {
+            var seed = 7100 + c;
+            chains[c] = Task.Run(() => KillChain(seed));
+        }
+        var summaries = await Task.WhenAll(chains);
+        foreach (var s in summaries) TestContext.Current.TestOutputHelper?.WriteLine(s);
+    }
+
+    private static async Task<string> KillChain(int seed)
+    {
+        var rng = new Random(seed);
+        var dir = Directory.CreateTempSubdirectory("kivo-kill-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.json");
+            var games = 0;
+            var midSave = 0;
+            for (var kill = 0; kill < KillsPerChain; kill++)
+            {
+                using var child = TestChild.Start("saver", path);
+                var started = await ReadLineAsync(child, TimeSpan.FromSeconds(60));
+                if (started == null || !started.StartsWith("started ", StringComparison.Ordinal))
+                {
+                    child.Kill();
+                    Assert.Fail($"seed {seed}, kill {kill}: the game did not start: {started}\n{await child.StandardError.ReadToEndAsync()}");
+                }
+                var seen = int.Parse(started["started ".Length..], CultureInfo.InvariantCulture);
+                Assert.True(seen == games, $"seed {seed}, kill {kill}: the game read {seen} games, the file held {games}");
+                await Task.Delay(rng.Next(0, 200));
+                child.Kill();
+                await child.WaitForExitAsync();
+                if (File.Exists(path + ".tmp")) midSave++;
+
+                var log = new DebugLog();
+                var store = PreferenceStore.Open(path, log);
+                Assert.True(log.Lines.Count == 0, $"seed {seed}, kill {kill}: {string.Join(" | ", log.Lines)}");
+                Assert.Empty(Directory.GetFiles(dir.FullName, "*.bad-*"));
+                var now = store.GetInt("GameCount");
+                Assert.True(now >= games, $"seed {seed}, kill {kill}: {now} games after {games}");
+                foreach (var key in new[] { "Music", "Sound", "ColorBlind" })
+                    if (store.HasKey(key)) Assert.InRange(store.GetInt(key), 0, 1);
+                games = now;
+            }
+            // Most children are killed before or after a save; enough of them ran long enough to save.
+            Assert.True(games >= 10, $"seed {seed}: only {games} games were saved in {KillsPerChain} runs");
+            return $"seed {seed}: {KillsPerChain} kills, {games} games saved, {midSave} kills left a temporary file";
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static async Task<string?> ReadLineAsync(Process p, TimeSpan timeout)
+    {
+        // A blocking read on its own thread: the pipe is read the plain way.
+        var line = Task.Run(p.StandardOutput.ReadLine);
+        if (await Task.WhenAny(line, Task.Delay(timeout)) == line) return await line;
+        p.Kill();
+        return null;
+    }
+
+    /// <summary>
+    /// The child: the real scene over the records file, playing games as fast as it can, flipping
+    /// settings between them and saving as the host does when the window loses focus, until killed.
+    /// </summary>
+    internal static int RunSaver(string path)
+    {
+        using var h = new GameHarness(new HarnessOptions { PrefsPath = path, Initialized = true, FrameTime = 0.05f, Seed = Environment.ProcessId });
+        h.Step();
+        Console.WriteLine("started " + h.Prefs.GetInt("GameCount").ToString(CultureInfo.InvariantCulture));
+        Console.Out.Flush();
+
+        var settings = new[] { "More/Sound", "More/Music", "More/ColorBlind" };
+        var rng = new Random(Environment.ProcessId);
+        h.StartPlaying();
+        while (true)
+        {
+            h.RunUntil(() => h.Refs.GameOver.ActiveSelf, 600f);
+            h.ClickDirect(h.Button(settings[rng.Next(settings.Length)]).Owner);
+            h.Scene.Input.Enqueue(new InputEvent(InputEventKind.FocusLost));
+            h.Prefs.Save();
+            h.StepSeconds(1.5f);
+            h.Button("GameOver/Replay").Click();
+            h.RunUntil(() => h.Refs.Pair.isPlaying, 10f);
+        }
+    }
+
+    // ---- bad files ----
+
+    public enum BadFile { Garbage, NotAnObject, WrongTypes, Torn, Huge, Directory }
+
+    [Theory]
+    [InlineData(BadFile.Garbage)]
+    [InlineData(BadFile.NotAnObject)]
+    [InlineData(BadFile.WrongTypes)]
+    [InlineData(BadFile.Torn)]
+    [InlineData(BadFile.Huge)]
+    [InlineData(BadFile.Directory)]
+    public void A_bad_records_file_is_kept_aside_and_the_game_starts_from_defaults(BadFile kind)
+    {
+        var dir = Directory.CreateTempSubdirectory("kivo-bad-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.json");
+            var size = Write(path, kind);
+
+            using (var h = new GameHarness(new HarnessOptions { PrefsPath = path }))
+            {
+                Assert.Contains(h.Log, l => l.Contains("moved it to", StringComparison.Ordinal));
+                var aside = Directory.GetFileSystemEntries(dir.FullName, "prefs.json.bad-*");
+                Assert.Single(aside);
+                if (kind != BadFile.Directory) Assert.Equal(size, new FileInfo(aside[0]).Length);
+
+                // First-run defaults, and the tutorial is offered because "Initialized" is gone.
+                Assert.True(h.RunUntil(() => h.Refs.Tutorial.ActiveSelf && !h.Refs.Splash.ActiveSelf, 6f), "no tutorial after the splash");
+                Assert.Equal(1, h.Prefs.GetInt("Music"));
+                Assert.Equal(1, h.Prefs.GetInt("Sound"));
+                Assert.Equal(0, h.Prefs.GetInt("ColorBlind"));
+                Assert.True(h.Prefs.HasKey("AdScore"));
+                Assert.False(h.Prefs.HasKey("HighScore"));
+            }
+
+            // What the game saved in its place reads back.
+            var log = new DebugLog();
+            var store = PreferenceStore.Open(path, log);
+            Assert.Empty(log.Lines);
+            Assert.True(store.HasKey("ProgressingThemeIndex"));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static long Write(string path, BadFile kind)
+    {
+        switch (kind)
+        {
+            case BadFile.Garbage:
+                var bytes = new byte[4096];
+                new Random(5).NextBytes(bytes);
+                File.WriteAllBytes(path, bytes);
+                break;
+            case BadFile.NotAnObject:
+                File.WriteAllText(path, "[1, 2, 3]");
+                break;
+            case BadFile.WrongTypes:
+                File.WriteAllText(path, """{"Music": "on", "HighScore": [12], "Initialized": true}""");
+                break;
+            case BadFile.Torn:
+                File.WriteAllText(path, """{"Initialized": {"int": 1}, "HighScore": {"in""", Encoding.UTF8);
+                break;
+            case BadFile.Huge:
+                using (var f = new FileStream(path, FileMode.CreateNew))
+                {
+                    f.Write("{\"Initialized\": {\"int\": 1}, \"pad\": \""u8);
+                    f.SetLength(100L << 20);
+                }
+                break;
+            case BadFile.Directory:
+                Directory.CreateDirectory(path);
+                return 0;
+        }
+        return new FileInfo(path).Length;
+    }
+}
