@@ -256,7 +256,7 @@ public enum DrawFlip : byte
 /// <summary>
 /// One textured quad in screen pixels with the origin at the TOP-left and y growing downward (as
 /// backends draw). The quad is <see cref="Size"/> pixels, centred on <see cref="Center"/>, turned by
-/// <see cref="Rotation"/> degrees clockwise on screen about its centre (SDL's convention), mirrored by
+/// <see cref="Rotation"/> degrees clockwise on screen about its centre, mirrored by
 /// <see cref="Flip"/> before turning. <see cref="Texture"/> null means a solid quad of
 /// <see cref="Color"/>; otherwise the part <see cref="Uv"/> of the texture (0..1, origin at the
 /// texture's top-left) is drawn, multiplied by <see cref="Color"/> (straight alpha, blended over what
