@@ -21,6 +21,8 @@ internal sealed record Timbre(Partial[] Partials, float Attack, float Decay, flo
 /// Notes and mono signals are only written down as they are added; the first filter, mix or
 /// <see cref="ToClip"/> renders them, in fixed slices of the track side by side. Each slice adds every
 /// note in the order it was given, so the result is the same on every run and any number of cores.
+/// The frames are kept interleaved, left then right, in the very buffer the clip is made of: fresh
+/// memory is slow to touch the first time, so a track touches as little of it as it can.
 /// </summary>
 internal sealed class Track
 {
@@ -29,9 +31,9 @@ internal sealed class Track
     /// <summary>Frames per slice: small enough to share out and to keep a slice's scratch in cache.</summary>
     private const int Slice = 8192;
 
-    private readonly float[] left;
-    private readonly float[] right;
+    private readonly float[] samples;
     private readonly List<Part> parts = [];
+    private bool touched;
 
     [ThreadStatic] private static double[]? sumScratch;
     [ThreadStatic] private static float[]? monoScratch;
@@ -40,8 +42,7 @@ internal sealed class Track
     {
         Frames = frames;
         Loop = loop;
-        left = new float[frames];
-        right = new float[frames];
+        samples = new float[frames * 2];
     }
 
     public static Track OfSeconds(double seconds) => new((int)Math.Ceiling(seconds * Rate), loop: false);
@@ -107,15 +108,15 @@ internal sealed class Track
     private void Render()
     {
         if (parts.Count == 0) return;
-        var slices = (Frames + Slice - 1) / Slice;
-        if (slices == 1) RenderSlice(0, Frames);
-        else Parallel.For(0, slices, s => RenderSlice(s * Slice, Math.Min(Frames, (s + 1) * Slice)));
+        ForSlices(Frames, RenderSlice);
         parts.Clear();
     }
 
     /// <summary>Adds to frames [from, to) every part that sounds there, in the order they were added.</summary>
     private void RenderSlice(int from, int to)
     {
+        // The first touch of a page is a write: a read first would map a shared zero page and then copy it.
+        if (!touched) samples.AsSpan(2 * from, 2 * (to - from)).Clear();
         var sum = sumScratch ??= new double[Slice + 4];
         var mono = monoScratch ??= new float[Slice];
         foreach (var part in parts)
@@ -129,33 +130,38 @@ internal sealed class Track
                 var k1 = Math.Min(end, to + wrap) - part.First;
                 if (k1 <= k0) continue;
                 var at = part.First + k0 - wrap;
-                ReadOnlySpan<float> piece = part.Mono is { } samples
-                    ? samples.AsSpan(k0, k1 - k0)
+                ReadOnlySpan<float> piece = part.Mono is { } signal
+                    ? signal.AsSpan(k0, k1 - k0)
                     : part.Tone!.Render(k0, k1, sum, mono);
-                Mix(left.AsSpan(at, piece.Length), right.AsSpan(at, piece.Length), piece, part.GainLeft, part.GainRight);
+                Mix(samples.AsSpan(2 * at, 2 * piece.Length), piece, part.GainLeft, part.GainRight);
             }
         }
     }
 
+    /// <summary>Adds <paramref name="mono"/> into interleaved <paramref name="lr"/> with a gain per side.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Mix(Span<float> l, Span<float> r, ReadOnlySpan<float> mono, float gainLeft, float gainRight)
+    private static void Mix(Span<float> lr, ReadOnlySpan<float> mono, float gainLeft, float gainRight)
     {
         var i = 0;
-        if (Vector.IsHardwareAccelerated)
+        if (Vector256.IsHardwareAccelerated)
         {
-            var vl = new Vector<float>(gainLeft);
-            var vr = new Vector<float>(gainRight);
-            for (; i + Vector<float>.Count <= mono.Length; i += Vector<float>.Count)
+            var gains = Vector256.Create(gainLeft, gainRight, gainLeft, gainRight, gainLeft, gainRight, gainLeft, gainRight);
+            var low = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+            var high = Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7);
+            ref var m = ref MemoryMarshal.GetReference(mono);
+            ref var o = ref MemoryMarshal.GetReference(lr);
+            for (; i + 8 <= mono.Length; i += 8)
             {
-                var m = new Vector<float>(mono[i..]);
-                (new Vector<float>(l[i..]) + m * vl).CopyTo(l[i..]);
-                (new Vector<float>(r[i..]) + m * vr).CopyTo(r[i..]);
+                var v = Vector256.LoadUnsafe(ref m, (nuint)i);
+                var at = (nuint)(2 * i);
+                Vector256.StoreUnsafe(Vector256.LoadUnsafe(ref o, at) + Vector256.Shuffle(v, low) * gains, ref o, at);
+                Vector256.StoreUnsafe(Vector256.LoadUnsafe(ref o, at + 8) + Vector256.Shuffle(v, high) * gains, ref o, at + 8);
             }
         }
         for (; i < mono.Length; i++)
         {
-            l[i] += mono[i] * gainLeft;
-            r[i] += mono[i] * gainRight;
+            lr[2 * i] += mono[i] * gainLeft;
+            lr[2 * i + 1] += mono[i] * gainRight;
         }
     }
 
@@ -254,11 +260,7 @@ internal sealed class Track
     {
         Render();
         from.Render();
-        ForSlices(Frames, (a, b) =>
-        {
-            Accumulate(left.AsSpan(a, b - a), from.left.AsSpan(a, b - a));
-            Accumulate(right.AsSpan(a, b - a), from.right.AsSpan(a, b - a));
-        });
+        ForSlices(Frames, (a, b) => Accumulate(samples.AsSpan(2 * a, 2 * (b - a)), from.samples.AsSpan(2 * a, 2 * (b - a))));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -272,61 +274,58 @@ internal sealed class Track
     }
 
     /// <summary>Runs <paramref name="body"/> over frames [0, frames) in fixed slices, side by side when there are several.</summary>
-    private static void ForSlices(int frames, Action<int, int> body)
+    private void ForSlices(int frames, Action<int, int> body)
     {
         var slices = (frames + Slice - 1) / Slice;
         if (slices <= 1) body(0, frames);
-        else Parallel.For(0, slices, s => body(s * Slice, Math.Min(frames, (s + 1) * Slice)));
+        else Spread.For(slices, s => body(s * Slice, Math.Min(frames, (s + 1) * Slice)));
+        touched = true;
     }
 
     /// <summary>A gentle one-pole low-pass on both channels.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LowPass(double cutoffHz)
     {
         Render();
         var k = (float)(1.0 - Math.Exp(-2.0 * Math.PI * cutoffHz / Rate));
-        // Each channel is one long recursion; the two run side by side on a long track.
-        if (Frames > Slice) Parallel.Invoke(() => LowPass(left, k), () => LowPass(right, k));
-        else
-        {
-            LowPass(left, k);
-            LowPass(right, k);
-        }
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void LowPass(float[] ch, float k)
-    {
-        var y = 0f;
+        float yl = 0f, yr = 0f;
         // Around a loop the filter first runs over the end, so it enters the start already settled.
         if (Loop)
-            for (var i = Math.Max(0, Frames - Rate / 4); i < Frames; i++) y += k * (ch[i] - y);
-        for (var i = 0; i < ch.Length; i++)
         {
-            y += k * (ch[i] - y);
-            ch[i] = y;
+            for (var i = Math.Max(0, Frames - Rate / 4); i < Frames; i++)
+            {
+                yl += k * (samples[2 * i] - yl);
+                yr += k * (samples[2 * i + 1] - yr);
+            }
+        }
+        // The two sides are independent recursions, so running them together hides each one's latency.
+        for (var i = 0; i < samples.Length; i += 2)
+        {
+            yl += k * (samples[i] - yl);
+            yr += k * (samples[i + 1] - yr);
+            samples[i] = yl;
+            samples[i + 1] = yr;
         }
     }
 
     /// <summary>A ping-pong echo: each repeat crosses to the other side and loses <paramref name="feedback"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Echo(double delaySeconds, float feedback, float mix)
     {
         var d = ToFrames(delaySeconds);
         if (d <= 0 || d >= Frames) return;
         Render();
-        // What each side sends on, dry plus its echoes, over the last delay: a ring indexed by time mod d.
-        var sendL = new float[d];
-        var sendR = new float[d];
+        // What each side sends on, dry plus its echoes, over the last delay: interleaved like the
+        // track, a ring indexed by time mod d.
+        var send = new float[2 * d];
         if (Loop)
         {
             // A loop's echoes wrap around: a first time round without output lets the repeats from the
             // end reach the start (before it, the end sends only its dry sound).
-            left.AsSpan(Frames - d).CopyTo(sendL);
-            right.AsSpan(Frames - d).CopyTo(sendR);
-            EchoPass(0, sendL, sendR, feedback, 0f, write: false);
-            EchoPass(Frames % d, sendL, sendR, feedback, mix, write: true);
+            samples.AsSpan(2 * (Frames - d)).CopyTo(send);
+            EchoPass(0, send, feedback, 0f, write: false);
+            EchoPass(Frames % d, send, feedback, mix, write: true);
         }
-        else EchoPass(0, sendL, sendR, feedback, mix, write: true);
+        else EchoPass(0, send, feedback, mix, write: true);
     }
 
     /// <summary>
@@ -334,47 +333,43 @@ internal sealed class Track
     /// becomes dry plus echo. <paramref name="ring"/> is where frame 0 falls in the ring.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EchoPass(int ring, float[] sendL, float[] sendR, float feedback, float mix, bool write)
+    private void EchoPass(int ring, float[] send, float feedback, float mix, bool write)
     {
-        var d = sendL.Length;
-        var vf = new Vector<float>(feedback);
-        var vm = new Vector<float>(mix);
+        var d = send.Length / 2;
+        var vf = Vector256.Create(feedback);
+        var vm = Vector256.Create(mix);
+        var cross = Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6);
         for (var i = 0; i < Frames;)
         {
             // A run that stays inside the ring without wrapping.
             var r = (ring + i) % d;
             var n = Math.Min(Frames - i, d - r);
-            var l = left.AsSpan(i, n);
-            var rt = right.AsSpan(i, n);
-            var sl = sendL.AsSpan(r, n);
-            var sr = sendR.AsSpan(r, n);
+            var x = samples.AsSpan(2 * i, 2 * n);
+            var s = send.AsSpan(2 * r, 2 * n);
             var j = 0;
-            if (Vector.IsHardwareAccelerated)
+            if (Vector256.IsHardwareAccelerated)
             {
-                for (; j + Vector<float>.Count <= n; j += Vector<float>.Count)
+                ref var xr = ref MemoryMarshal.GetReference(x);
+                ref var sr = ref MemoryMarshal.GetReference(s);
+                for (; j + 8 <= x.Length; j += 8)
                 {
-                    var wetL = vf * new Vector<float>(sr[j..]);
-                    var wetR = vf * new Vector<float>(sl[j..]);
-                    var dryL = new Vector<float>(l[j..]);
-                    var dryR = new Vector<float>(rt[j..]);
-                    (dryL + wetL).CopyTo(sl[j..]);
-                    (dryR + wetR).CopyTo(sr[j..]);
-                    if (!write) continue;
-                    (dryL + vm * wetL).CopyTo(l[j..]);
-                    (dryR + vm * wetR).CopyTo(rt[j..]);
+                    var wet = vf * Vector256.Shuffle(Vector256.LoadUnsafe(ref sr, (nuint)j), cross);
+                    var dry = Vector256.LoadUnsafe(ref xr, (nuint)j);
+                    Vector256.StoreUnsafe(dry + wet, ref sr, (nuint)j);
+                    if (write) Vector256.StoreUnsafe(dry + vm * wet, ref xr, (nuint)j);
                 }
             }
-            for (; j < n; j++)
+            for (; j < x.Length; j += 2)
             {
-                var wetL = feedback * sr[j];
-                var wetR = feedback * sl[j];
-                var dryL = l[j];
-                var dryR = rt[j];
-                sl[j] = dryL + wetL;
-                sr[j] = dryR + wetR;
+                var wetL = feedback * s[j + 1];
+                var wetR = feedback * s[j];
+                var dryL = x[j];
+                var dryR = x[j + 1];
+                s[j] = dryL + wetL;
+                s[j + 1] = dryR + wetR;
                 if (!write) continue;
-                l[j] = dryL + mix * wetL;
-                rt[j] = dryR + mix * wetR;
+                x[j] = dryL + mix * wetL;
+                x[j + 1] = dryR + mix * wetR;
             }
             i += n;
         }
@@ -393,34 +388,41 @@ internal sealed class Track
             for (var i = 0; i < fade; i++)
             {
                 var g = (float)i / fade;
-                left[Frames - 1 - i] *= g;
-                right[Frames - 1 - i] *= g;
+                samples[2 * (Frames - 1 - i)] *= g;
+                samples[2 * (Frames - 1 - i) + 1] *= g;
             }
         }
-        var slices = (Frames + Slice - 1) / Slice;
-        var peaks = new float[slices];
-        ForSlices(Frames, (a, b) => peaks[a / Slice] = Peak(left.AsSpan(a, b - a), right.AsSpan(a, b - a)));
+        var peaks = new float[(Frames + Slice - 1) / Slice];
+        ForSlices(Frames, (a, b) => peaks[a / Slice] = Peak(samples.AsSpan(2 * a, 2 * (b - a))));
         var max = 1e-9f;
         foreach (var p in peaks) max = MathF.Max(max, p);
         var scale = peak / max;
-        var samples = new float[Frames * 2];
-        ForSlices(Frames, (a, b) =>
-        {
-            for (var i = a; i < b; i++)
-            {
-                samples[2 * i] = left[i] * scale;
-                samples[2 * i + 1] = right[i] * scale;
-            }
-        });
+        ForSlices(Frames, (a, b) => Scale(samples.AsSpan(2 * a, 2 * (b - a)), scale));
         return new AudioClip(name, samples, 2, Rate);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float Peak(ReadOnlySpan<float> l, ReadOnlySpan<float> r)
+    private static float Peak(ReadOnlySpan<float> x)
     {
+        var i = 0;
+        var top = Vector<float>.Zero;
+        if (Vector.IsHardwareAccelerated)
+            for (; i + Vector<float>.Count <= x.Length; i += Vector<float>.Count)
+                top = Vector.Max(top, Vector.Abs(new Vector<float>(x[i..])));
         var max = 0f;
-        for (var i = 0; i < l.Length; i++) max = MathF.Max(max, MathF.Max(MathF.Abs(l[i]), MathF.Abs(r[i])));
+        for (var k = 0; k < Vector<float>.Count; k++) max = MathF.Max(max, top[k]);
+        for (; i < x.Length; i++) max = MathF.Max(max, MathF.Abs(x[i]));
         return max;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Scale(Span<float> x, float scale)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; i + Vector<float>.Count <= x.Length; i += Vector<float>.Count)
+                (new Vector<float>(x[i..]) * scale).CopyTo(x[i..]);
+        for (; i < x.Length; i++) x[i] *= scale;
     }
 }
 
