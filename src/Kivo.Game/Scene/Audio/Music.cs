@@ -44,7 +44,7 @@ internal static class Music
         foreach (var (b, note, hold) in melody) air.Note(b * beat, hold * beat * 0.8, Track.Midi(note), Timbres.Pluck, 0.3f, 0.15f);
 
         air.Echo(beat * 0.75, 0.35f, 0.45f);
-        Mix(main, air, 1f);
+        main.Add(air);
         main.LowPass(5500);
         return main.ToClip("MenuMusic", 0.36f);
     }
@@ -115,7 +115,7 @@ internal static class Music
             }
         }
         lead.Echo(eighth * 1.5, 0.3f, 0.4f);
-        Mix(main, lead, 1f);
+        main.Add(lead);
         main.LowPass(7000);
         return main.ToClip("GameMusic", 0.36f);
     }
@@ -124,15 +124,6 @@ internal static class Music
     {
         var framesPerBeat = Track.Rate * 60 / bpm;
         return new Track(framesPerBeat * 4 * bars, loop: true);
-    }
-
-    private static void Mix(Track into, Track from, float gain)
-    {
-        for (var i = 0; i < into.Frames; i++)
-        {
-            into.Left[i] += from.Left[i] * gain;
-            into.Right[i] += from.Right[i] * gain;
-        }
     }
 
     /// <summary>A soft kick: a sine falling from about 110 to 45 Hz, gone in a fifth of a second.</summary>

@@ -61,10 +61,12 @@ public static class Sounds
     public static AudioClip SplashBackground() => splashBackground.Value;
 
     /// <summary>Synthesises every clip now, side by side, so none is made while the game runs.</summary>
-    public static void Preload() => Parallel.Invoke(
-        () => _ = match.Value, () => _ = miss.Value, () => _ = gameMusic.Value, () => _ = menuMusic.Value,
-        () => _ = spark.Value, () => _ = homeSpark.Value, () => _ = gameOver.Value, () => _ = share.Value,
-        () => _ = pause.Value, () => _ = bestScore.Value, () => _ = splashDing.Value, () => _ = splashBackground.Value);
+    public static void Preload()
+    {
+        // The two loops are by far the most work, so they start first.
+        Lazy<AudioClip>[] all = [gameMusic, menuMusic, match, miss, spark, homeSpark, gameOver, share, pause, bestScore, splashDing, splashBackground];
+        Spread.For(all.Length, i => _ = all[i].Value);
+    }
 
     // Notes (MIDI numbers) of C major used below.
     private const int C4 = 60, E4 = 64, G4 = 67, A4 = 69;

@@ -18,22 +18,31 @@ internal sealed record Timbre(Partial[] Partials, float Attack, float Decay, flo
 /// <summary>
 /// A stereo buffer that notes are added into. A looping track wraps every tail around to its start,
 /// and its filters and echoes run around the loop too, so the last sample flows into the first.
+/// Notes and mono signals are only written down as they are added; the first filter, mix or
+/// <see cref="ToClip"/> renders them, in fixed slices of the track side by side. Each slice adds every
+/// note in the order it was given, so the result is the same on every run and any number of cores.
+/// The frames are kept interleaved, left then right, in the very buffer the clip is made of: fresh
+/// memory is slow to touch the first time, so a track touches as little of it as it can.
 /// </summary>
 internal sealed class Track
 {
     public const int Rate = AudioMixer.DefaultSampleRate;
 
-    private readonly float[] left;
-    private readonly float[] right;
-    private double[] sum = new double[4096];
-    private float[] mono = new float[4096];
+    /// <summary>Frames per slice: small enough to share out and to keep a slice's scratch in cache.</summary>
+    private const int Slice = 8192;
+
+    private readonly float[] samples;
+    private readonly List<Part> parts = [];
+    private bool touched;
+
+    [ThreadStatic] private static double[]? sumScratch;
+    [ThreadStatic] private static float[]? monoScratch;
 
     public Track(int frames, bool loop)
     {
         Frames = frames;
         Loop = loop;
-        left = new float[frames];
-        right = new float[frames];
+        samples = new float[frames * 2];
     }
 
     public static Track OfSeconds(double seconds) => new((int)Math.Ceiling(seconds * Rate), loop: false);
@@ -59,98 +68,145 @@ internal sealed class Track
         Voice(start, hold, frequency / spread, timbre, gain * 0.5f, Math.Clamp(pan - timbre.Width, -1f, 1f));
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Voice(double start, double hold, double frequency, Timbre timbre, float gain, float pan)
     {
-        var first = ToFrames(start);
         var holdFrames = Math.Max(1, ToFrames(hold));
         var releaseFrames = Math.Max(1, ToFrames(timbre.Release));
-        var n = holdFrames + releaseFrames;
-        var padded = (n + 3) & ~3;
-        if (sum.Length < padded) sum = new double[Math.Max(padded, sum.Length * 2)];
-        if (mono.Length < n) mono = new float[Math.Max(n, mono.Length * 2)];
-        var acc = sum.AsSpan(0, padded);
-        acc.Clear();
+        var attackFrames = Math.Min(holdFrames, Math.Max(1, ToFrames(timbre.Attack)));
 
+        // The partials in groups of four; a missing or too high partial is a silent lane.
         var nyquist = Rate * 0.45;
-        Span<double> w = stackalloc double[4];
-        Span<double> level = stackalloc double[4];
-        Span<double> fade = stackalloc double[4];
-        var parts = timbre.Partials;
-        for (var p = 0; p < parts.Length; p += 4)
+        var source = timbre.Partials;
+        var lanes = (source.Length + 3) & ~3;
+        var w = new double[lanes];
+        var level = new double[lanes];
+        var fade = new double[lanes];
+        for (var k = 0; k < lanes; k++)
         {
-            for (var k = 0; k < 4; k++)
-            {
-                var f = p + k < parts.Length ? frequency * parts[p + k].Ratio : 0.0;
-                var valid = f > 0.0 && f < nyquist;
-                w[k] = valid ? 2.0 * Math.PI * f / Rate : 0.0;
-                level[k] = valid ? parts[p + k].Level : 0.0;
-                fade[k] = valid ? Math.Exp(-(timbre.Decay + parts[p + k].Decay) / (double)Rate) : 1.0;
-            }
-            Partials4(acc, w, level, fade);
+            var f = k < source.Length ? frequency * source[k].Ratio : 0.0;
+            var valid = f > 0.0 && f < nyquist;
+            w[k] = valid ? 2.0 * Math.PI * f / Rate : 0.0;
+            level[k] = valid ? source[k].Level : 0.0;
+            fade[k] = valid ? Math.Exp(-(timbre.Decay + source[k].Decay) / (double)Rate) : 1.0;
         }
 
-        // Envelope: a smooth rise over the attack, the held part as it is, a smooth fall over the release.
-        var attackFrames = Math.Min(holdFrames, Math.Max(1, ToFrames(timbre.Attack)));
-        var output = mono.AsSpan(0, n);
-        var rise = 1.0 / attackFrames;
-        for (var i = 0; i < attackFrames; i++) output[i] = (float)(acc[i] * Smooth(i * rise));
-        for (var i = attackFrames; i < holdFrames; i++) output[i] = (float)acc[i];
-        var fall = 1.0 / releaseFrames;
-        for (var i = 0; i < releaseFrames; i++) output[holdFrames + i] = (float)(acc[holdFrames + i] * Smooth(1.0 - (i + 1) * fall));
-
         var (gl, gr) = Pan(pan, gain);
-        AddMono(first, output, gl, gr);
+        Add(new Part(ToFrames(start), holdFrames + releaseFrames, gl, gr, null, new Tone(holdFrames, attackFrames, releaseFrames, w, level, fade)));
     }
 
     /// <summary>Adds a mono signal at <paramref name="first"/> with the given channel gains.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public void AddMono(int first, ReadOnlySpan<float> mono, float gainLeft, float gainRight)
+    public void AddMono(int first, float[] mono, float gainLeft, float gainRight) =>
+        Add(new Part(first, mono.Length, gainLeft, gainRight, mono, null));
+
+    private void Add(Part part)
     {
-        if (Loop) first %= Frames;
-        while (mono.Length > 0)
+        if (Loop) part = part with { First = part.First % Frames };
+        parts.Add(part);
+    }
+
+    /// <summary>Renders what was added since the last time, slice by slice, side by side.</summary>
+    private void Render()
+    {
+        if (parts.Count == 0) return;
+        ForSlices(Frames, RenderSlice);
+        parts.Clear();
+    }
+
+    /// <summary>Adds to frames [from, to) every part that sounds there, in the order they were added.</summary>
+    private void RenderSlice(int from, int to)
+    {
+        // The first touch of a page is a write: a read first would map a shared zero page and then copy it.
+        if (!touched) samples.AsSpan(2 * from, 2 * (to - from)).Clear();
+        var sum = sumScratch ??= new double[Slice + 4];
+        var mono = monoScratch ??= new float[Slice];
+        foreach (var part in parts)
         {
-            // Copy in runs that end at the buffer's end; a loop carries the rest on from its start.
-            var run = Math.Min(mono.Length, Frames - first);
-            if (run <= 0) return;
-            var l = left.AsSpan(first, run);
-            var r = right.AsSpan(first, run);
+            var end = part.First + part.Length;
+            if (!Loop) end = Math.Min(end, Frames);
+            // A loop's part can reach round the end into the start (and, if longer than the loop, round again).
+            for (var wrap = 0; from + wrap < end; wrap += Frames)
+            {
+                var k0 = Math.Max(part.First, from + wrap) - part.First;
+                var k1 = Math.Min(end, to + wrap) - part.First;
+                if (k1 <= k0) continue;
+                var at = part.First + k0 - wrap;
+                ReadOnlySpan<float> piece = part.Mono is { } signal
+                    ? signal.AsSpan(k0, k1 - k0)
+                    : part.Tone!.Render(k0, k1, sum, mono);
+                Mix(samples.AsSpan(2 * at, 2 * piece.Length), piece, part.GainLeft, part.GainRight);
+            }
+        }
+    }
+
+    /// <summary>Adds <paramref name="mono"/> into interleaved <paramref name="lr"/> with a gain per side.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Mix(Span<float> lr, ReadOnlySpan<float> mono, float gainLeft, float gainRight)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var gains = Vector256.Create(gainLeft, gainRight, gainLeft, gainRight, gainLeft, gainRight, gainLeft, gainRight);
+            var low = Vector256.Create(0, 0, 1, 1, 2, 2, 3, 3);
+            var high = Vector256.Create(4, 4, 5, 5, 6, 6, 7, 7);
+            ref var m = ref MemoryMarshal.GetReference(mono);
+            ref var o = ref MemoryMarshal.GetReference(lr);
+            for (; i + 8 <= mono.Length; i += 8)
+            {
+                var v = Vector256.LoadUnsafe(ref m, (nuint)i);
+                var at = (nuint)(2 * i);
+                Vector256.StoreUnsafe(Vector256.LoadUnsafe(ref o, at) + Vector256.Shuffle(v, low) * gains, ref o, at);
+                Vector256.StoreUnsafe(Vector256.LoadUnsafe(ref o, at + 8) + Vector256.Shuffle(v, high) * gains, ref o, at + 8);
+            }
+        }
+        for (; i < mono.Length; i++)
+        {
+            lr[2 * i] += mono[i] * gainLeft;
+            lr[2 * i + 1] += mono[i] * gainRight;
+        }
+    }
+
+    /// <summary>A part of the track: a note's tone or a ready mono signal, placed at a frame with a gain per side.</summary>
+    private readonly record struct Part(int First, int Length, float GainLeft, float GainRight, float[]? Mono, Tone? Tone);
+
+    /// <summary>A note's partials and envelope, renderable from any frame of the note on.</summary>
+    private sealed class Tone(int holdFrames, int attackFrames, int releaseFrames, double[] w, double[] level, double[] fade)
+    {
+        /// <summary>Frames [k0, k1) of the note, enveloped, into <paramref name="mono"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        public ReadOnlySpan<float> Render(int k0, int k1, double[] sum, float[] mono)
+        {
+            var n = k1 - k0;
+            var acc = sum.AsSpan(0, (n + 3) & ~3);
+            acc.Clear();
+            for (var p = 0; p < w.Length; p += 4)
+                Partials4(acc, k0, w.AsSpan(p, 4), level.AsSpan(p, 4), fade.AsSpan(p, 4));
+
+            // Envelope: a smooth rise over the attack, the held part as it is, a smooth fall over the release.
+            var output = mono.AsSpan(0, n);
+            var rise = 1.0 / attackFrames;
+            var fall = 1.0 / releaseFrames;
             var i = 0;
-            if (Vector.IsHardwareAccelerated)
-            {
-                var vl = new Vector<float>(gainLeft);
-                var vr = new Vector<float>(gainRight);
-                for (; i + Vector<float>.Count <= run; i += Vector<float>.Count)
-                {
-                    var m = new Vector<float>(mono[i..]);
-                    (new Vector<float>(l[i..]) + m * vl).CopyTo(l[i..]);
-                    (new Vector<float>(r[i..]) + m * vr).CopyTo(r[i..]);
-                }
-            }
-            for (; i < run; i++)
-            {
-                l[i] += mono[i] * gainLeft;
-                r[i] += mono[i] * gainRight;
-            }
-            if (!Loop) return;
-            mono = mono[run..];
-            first = 0;
+            for (var stop = Math.Min(n, attackFrames - k0); i < stop; i++) output[i] = (float)(acc[i] * Smooth((k0 + i) * rise));
+            for (var stop = Math.Min(n, holdFrames - k0); i < stop; i++) output[i] = (float)acc[i];
+            for (; i < n; i++) output[i] = (float)(acc[i] * Smooth(1.0 - (k0 + i - holdFrames + 1) * fall));
+            return output;
         }
     }
 
     /// <summary>
-    /// Adds four decaying sines to <paramref name="acc"/> (its length a multiple of four). Each sine is a
-    /// rotating phasor, four samples per lane step, so a sample costs a few multiplies and no sine call;
-    /// the four partials are independent chains, which keeps the processor busy.
+    /// Adds four decaying sines to <paramref name="acc"/> (its length a multiple of four), from sample
+    /// <paramref name="k0"/> of the note on. Each sine is a rotating phasor, four samples per lane step,
+    /// so a sample costs a few multiplies and no sine call; the four partials are independent chains,
+    /// which keeps the processor busy.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Partials4(Span<double> acc, ReadOnlySpan<double> w, ReadOnlySpan<double> level, ReadOnlySpan<double> fade)
+    private static void Partials4(Span<double> acc, int k0, ReadOnlySpan<double> w, ReadOnlySpan<double> level, ReadOnlySpan<double> fade)
     {
         // Copied into plain locals so the loop keeps every vector in a register.
-        var p0 = new Phasor(w[0], level[0], fade[0]);
-        var p1 = new Phasor(w[1], level[1], fade[1]);
-        var p2 = new Phasor(w[2], level[2], fade[2]);
-        var p3 = new Phasor(w[3], level[3], fade[3]);
+        var p0 = new Phasor(w[0], level[0], fade[0], k0);
+        var p1 = new Phasor(w[1], level[1], fade[1], k0);
+        var p2 = new Phasor(w[2], level[2], fade[2], k0);
+        var p3 = new Phasor(w[3], level[3], fade[3], k0);
         Vector256<double> c0 = p0.Cos, c1 = p1.Cos, c2 = p2.Cos, c3 = p3.Cos;
         Vector256<double> s0 = p0.Sin, s1 = p1.Sin, s2 = p2.Sin, s3 = p3.Sin;
         Vector256<double> l0 = p0.Level, l1 = p1.Level, l2 = p2.Level, l3 = p3.Level;
@@ -170,15 +226,22 @@ internal sealed class Track
         }
     }
 
-    /// <summary>Lanes hold samples 0..3 of one sine; each step turns them on by four samples.</summary>
-    private readonly struct Phasor(double w, double level, double fade)
+    /// <summary>Lanes hold samples k..k+3 of one sine; each step turns them on by four samples.</summary>
+    private readonly struct Phasor
     {
-        public readonly Vector256<double> Cos = Vector256.Create(1.0, Math.Cos(w), Math.Cos(2 * w), Math.Cos(3 * w));
-        public readonly Vector256<double> Sin = Vector256.Create(0.0, Math.Sin(w), Math.Sin(2 * w), Math.Sin(3 * w));
-        public readonly Vector256<double> Level = Vector256.Create(level, level * fade, level * fade * fade, level * fade * fade * fade);
-        public readonly Vector256<double> StepCos = Vector256.Create(Math.Cos(4 * w));
-        public readonly Vector256<double> StepSin = Vector256.Create(Math.Sin(4 * w));
-        public readonly Vector256<double> StepFade = Vector256.Create(fade * fade * fade * fade);
+        public readonly Vector256<double> Cos, Sin, Level, StepCos, StepSin, StepFade;
+
+        public Phasor(double w, double level, double fade, int k)
+        {
+            // From the note's start the lanes are exact; later on they are set straight from the angle and the decay so far.
+            var start = k == 0 ? level : level * Math.Pow(fade, k);
+            Cos = Vector256.Create(Math.Cos(w * k), Math.Cos(w * (k + 1)), Math.Cos(w * (k + 2)), Math.Cos(w * (k + 3)));
+            Sin = Vector256.Create(Math.Sin(w * k), Math.Sin(w * (k + 1)), Math.Sin(w * (k + 2)), Math.Sin(w * (k + 3)));
+            Level = Vector256.Create(start, start * fade, start * fade * fade, start * fade * fade * fade);
+            StepCos = Vector256.Create(Math.Cos(4 * w));
+            StepSin = Vector256.Create(Math.Sin(4 * w));
+            StepFade = Vector256.Create(fade * fade * fade * fade);
+        }
     }
 
     /// <summary>Smoothstep: 0 to 1 with level ends, so envelopes start and stop without a corner.</summary>
@@ -192,55 +255,123 @@ internal sealed class Track
         return (MathF.Cos(a) * gain * MathF.Sqrt(2f), MathF.Sin(a) * gain * MathF.Sqrt(2f));
     }
 
+    /// <summary>Adds <paramref name="from"/>, a track of the same length, into this one.</summary>
+    public void Add(Track from)
+    {
+        Render();
+        from.Render();
+        ForSlices(Frames, (a, b) => Accumulate(samples.AsSpan(2 * a, 2 * (b - a)), from.samples.AsSpan(2 * a, 2 * (b - a))));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Accumulate(Span<float> into, ReadOnlySpan<float> from)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; i + Vector<float>.Count <= into.Length; i += Vector<float>.Count)
+                (new Vector<float>(into[i..]) + new Vector<float>(from[i..])).CopyTo(into[i..]);
+        for (; i < into.Length; i++) into[i] += from[i];
+    }
+
+    /// <summary>Runs <paramref name="body"/> over frames [0, frames) in fixed slices, side by side when there are several.</summary>
+    private void ForSlices(int frames, Action<int, int> body)
+    {
+        var slices = (frames + Slice - 1) / Slice;
+        if (slices <= 1) body(0, frames);
+        else Spread.For(slices, s => body(s * Slice, Math.Min(frames, (s + 1) * Slice)));
+        touched = true;
+    }
+
     /// <summary>A gentle one-pole low-pass on both channels.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void LowPass(double cutoffHz)
     {
+        Render();
         var k = (float)(1.0 - Math.Exp(-2.0 * Math.PI * cutoffHz / Rate));
-        foreach (var ch in new[] { left, right })
+        float yl = 0f, yr = 0f;
+        // Around a loop the filter first runs over the end, so it enters the start already settled.
+        if (Loop)
         {
-            var y = 0f;
-            // Around a loop the filter first runs over the end, so it enters the start already settled.
-            if (Loop)
-                for (var i = Math.Max(0, Frames - Rate / 4); i < Frames; i++) y += k * (ch[i] - y);
-            for (var i = 0; i < Frames; i++)
+            for (var i = Math.Max(0, Frames - Rate / 4); i < Frames; i++)
             {
-                y += k * (ch[i] - y);
-                ch[i] = y;
+                yl += k * (samples[2 * i] - yl);
+                yr += k * (samples[2 * i + 1] - yr);
             }
+        }
+        // The two sides are independent recursions, so running them together hides each one's latency.
+        for (var i = 0; i < samples.Length; i += 2)
+        {
+            yl += k * (samples[i] - yl);
+            yr += k * (samples[i + 1] - yr);
+            samples[i] = yl;
+            samples[i + 1] = yr;
         }
     }
 
     /// <summary>A ping-pong echo: each repeat crosses to the other side and loses <paramref name="feedback"/>.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Echo(double delaySeconds, float feedback, float mix)
     {
         var d = ToFrames(delaySeconds);
         if (d <= 0 || d >= Frames) return;
-        var dryL = (float[])left.Clone();
-        var dryR = (float[])right.Clone();
-        var wetL = new float[Frames];
-        var wetR = new float[Frames];
-        // A loop's echoes wrap around; a second pass lets the repeats from the end reach the start.
-        var passes = Loop ? 2 : 1;
-        for (var pass = 0; pass < passes; pass++)
+        Render();
+        // What each side sends on, dry plus its echoes, over the last delay: interleaved like the
+        // track, a ring indexed by time mod d.
+        var send = new float[2 * d];
+        if (Loop)
         {
-            for (var i = 0; i < Frames; i++)
-            {
-                var j = i - d;
-                if (j < 0)
-                {
-                    if (!Loop) continue;
-                    j += Frames;
-                }
-                wetL[i] = feedback * (dryR[j] + wetR[j]);
-                wetR[i] = feedback * (dryL[j] + wetL[j]);
-            }
+            // A loop's echoes wrap around: a first time round without output lets the repeats from the
+            // end reach the start (before it, the end sends only its dry sound).
+            samples.AsSpan(2 * (Frames - d)).CopyTo(send);
+            EchoPass(0, send, feedback, 0f, write: false);
+            EchoPass(Frames % d, send, feedback, mix, write: true);
         }
-        for (var i = 0; i < Frames; i++)
+        else EchoPass(0, send, feedback, mix, write: true);
+    }
+
+    /// <summary>
+    /// Once through the track: each side's echo is the other side's send from d frames back; the send
+    /// becomes dry plus echo. <paramref name="ring"/> is where frame 0 falls in the ring.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void EchoPass(int ring, float[] send, float feedback, float mix, bool write)
+    {
+        var d = send.Length / 2;
+        var vf = Vector256.Create(feedback);
+        var vm = Vector256.Create(mix);
+        var cross = Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6);
+        for (var i = 0; i < Frames;)
         {
-            left[i] = dryL[i] + mix * wetL[i];
-            right[i] = dryR[i] + mix * wetR[i];
+            // A run that stays inside the ring without wrapping.
+            var r = (ring + i) % d;
+            var n = Math.Min(Frames - i, d - r);
+            var x = samples.AsSpan(2 * i, 2 * n);
+            var s = send.AsSpan(2 * r, 2 * n);
+            var j = 0;
+            if (Vector256.IsHardwareAccelerated)
+            {
+                ref var xr = ref MemoryMarshal.GetReference(x);
+                ref var sr = ref MemoryMarshal.GetReference(s);
+                for (; j + 8 <= x.Length; j += 8)
+                {
+                    var wet = vf * Vector256.Shuffle(Vector256.LoadUnsafe(ref sr, (nuint)j), cross);
+                    var dry = Vector256.LoadUnsafe(ref xr, (nuint)j);
+                    Vector256.StoreUnsafe(dry + wet, ref sr, (nuint)j);
+                    if (write) Vector256.StoreUnsafe(dry + vm * wet, ref xr, (nuint)j);
+                }
+            }
+            for (; j < x.Length; j += 2)
+            {
+                var wetL = feedback * s[j + 1];
+                var wetR = feedback * s[j];
+                var dryL = x[j];
+                var dryR = x[j + 1];
+                s[j] = dryL + wetL;
+                s[j + 1] = dryR + wetR;
+                if (!write) continue;
+                x[j] = dryL + mix * wetL;
+                x[j + 1] = dryR + mix * wetR;
+            }
+            i += n;
         }
     }
 
@@ -250,30 +381,49 @@ internal sealed class Track
     /// </summary>
     public AudioClip ToClip(string name, float peak)
     {
+        Render();
         if (!Loop)
         {
             var fade = Math.Min(Frames, ToFrames(0.008));
             for (var i = 0; i < fade; i++)
             {
                 var g = (float)i / fade;
-                left[Frames - 1 - i] *= g;
-                right[Frames - 1 - i] *= g;
+                samples[2 * (Frames - 1 - i)] *= g;
+                samples[2 * (Frames - 1 - i) + 1] *= g;
             }
         }
+        var peaks = new float[(Frames + Slice - 1) / Slice];
+        ForSlices(Frames, (a, b) => peaks[a / Slice] = Peak(samples.AsSpan(2 * a, 2 * (b - a))));
         var max = 1e-9f;
-        for (var i = 0; i < Frames; i++) max = MathF.Max(max, MathF.Max(MathF.Abs(left[i]), MathF.Abs(right[i])));
+        foreach (var p in peaks) max = MathF.Max(max, p);
         var scale = peak / max;
-        var samples = new float[Frames * 2];
-        for (var i = 0; i < Frames; i++)
-        {
-            samples[2 * i] = left[i] * scale;
-            samples[2 * i + 1] = right[i] * scale;
-        }
+        ForSlices(Frames, (a, b) => Scale(samples.AsSpan(2 * a, 2 * (b - a)), scale));
         return new AudioClip(name, samples, 2, Rate);
     }
 
-    public float[] Left => left;
-    public float[] Right => right;
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Peak(ReadOnlySpan<float> x)
+    {
+        var i = 0;
+        var top = Vector<float>.Zero;
+        if (Vector.IsHardwareAccelerated)
+            for (; i + Vector<float>.Count <= x.Length; i += Vector<float>.Count)
+                top = Vector.Max(top, Vector.Abs(new Vector<float>(x[i..])));
+        var max = 0f;
+        for (var k = 0; k < Vector<float>.Count; k++) max = MathF.Max(max, top[k]);
+        for (; i < x.Length; i++) max = MathF.Max(max, MathF.Abs(x[i]));
+        return max;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Scale(Span<float> x, float scale)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+            for (; i + Vector<float>.Count <= x.Length; i += Vector<float>.Count)
+                (new Vector<float>(x[i..]) * scale).CopyTo(x[i..]);
+        for (; i < x.Length; i++) x[i] *= scale;
+    }
 }
 
 /// <summary>Deterministic white noise, so every start-up makes the same sounds.</summary>
