@@ -142,9 +142,7 @@ public sealed class ControlScript : Behaviour
         }
         else if (swap)
         {
-            move(topLeft, tR, step);
-            move(topRight, tL, step);
-            if (Arrived(topLeft, tR))
+            if (StepSwap(topLeft, topRight, tL, tR, step))
             {
                 animating = false;
                 swap = false;
@@ -166,14 +164,29 @@ public sealed class ControlScript : Behaviour
         }
     }
 
-    /// <summary>Moves the four gears one step, top-left first; true once top-left has arrived.</summary>
-    private bool MoveAll(Vector3 topLeftTo, Vector3 bottomLeftTo, Vector3 bottomRightTo, Vector3 topRightTo, float step)
+    private bool MoveAll(Vector3 topLeftTo, Vector3 bottomLeftTo, Vector3 bottomRightTo, Vector3 topRightTo, float step) =>
+        StepGears(topLeft, bottomLeft, bottomRight, topRight, topLeftTo, bottomLeftTo, bottomRightTo, topRightTo, step);
+
+    /// <summary>
+    /// Moves four gears one step toward their targets, top-left first, with the exact-arrival rule;
+    /// true once the top-left gear stands on its target. The tutorial drives its own references with it.
+    /// </summary>
+    internal static bool StepGears(SceneObject topLeftGear, SceneObject bottomLeftGear, SceneObject bottomRightGear, SceneObject topRightGear,
+        Vector3 topLeftTo, Vector3 bottomLeftTo, Vector3 bottomRightTo, Vector3 topRightTo, float step)
     {
-        move(topLeft, topLeftTo, step);
-        move(bottomLeft, bottomLeftTo, step);
-        move(bottomRight, bottomRightTo, step);
-        move(topRight, topRightTo, step);
-        return Arrived(topLeft, topLeftTo);
+        move(topLeftGear, topLeftTo, step);
+        move(bottomLeftGear, bottomLeftTo, step);
+        move(bottomRightGear, bottomRightTo, step);
+        move(topRightGear, topRightTo, step);
+        return Arrived(topLeftGear, topLeftTo);
+    }
+
+    /// <summary>One step of a swap of the two top gears; true once the top-left gear stands on the top-right home.</summary>
+    internal static bool StepSwap(SceneObject topLeftGear, SceneObject topRightGear, Vector3 topLeftHome, Vector3 topRightHome, float step)
+    {
+        move(topLeftGear, topRightHome, step);
+        move(topRightGear, topLeftHome, step);
+        return Arrived(topLeftGear, topRightHome);
     }
 
     private static bool Arrived(SceneObject gear, Vector3 home) => Vector3.Distance(gear.Position, home) <= 0f;

@@ -176,9 +176,7 @@ public sealed class TutorialScript : Behaviour
     {
         if (swap)
         {
-            move(topLeft, tR, step);
-            move(topRight, tL, step);
-            if (Arrived(topLeft, tR))
+            if (ControlScript.StepSwap(topLeft, topRight, tL, tR, step))
             {
                 animating = false;
                 swap = false;
@@ -198,11 +196,7 @@ public sealed class TutorialScript : Behaviour
     /// <summary>One step of a quarter turn clockwise; true (references reassigned) on arrival.</summary>
     private bool TurnClockwise(float step)
     {
-        move(topLeft, tR, step);
-        move(bottomLeft, tL, step);
-        move(bottomRight, bL, step);
-        move(topRight, bR, step);
-        if (!Arrived(topLeft, tR)) return false;
+        if (!ControlScript.StepGears(topLeft, bottomLeft, bottomRight, topRight, tR, tL, bL, bR, step)) return false;
         (topLeft, bottomLeft, bottomRight, topRight) = (bottomLeft, bottomRight, topRight, topLeft);
         return true;
     }
@@ -210,19 +204,10 @@ public sealed class TutorialScript : Behaviour
     /// <summary>One step of a quarter turn anticlockwise; true (references reassigned) on arrival.</summary>
     private bool TurnAnticlockwise(float step)
     {
-        move(topLeft, bL, step);
-        move(bottomLeft, bR, step);
-        move(bottomRight, tR, step);
-        move(topRight, tL, step);
-        if (!Arrived(topLeft, bL)) return false;
+        if (!ControlScript.StepGears(topLeft, bottomLeft, bottomRight, topRight, bL, bR, tR, tL, step)) return false;
         (topLeft, topRight, bottomRight, bottomLeft) = (topRight, bottomRight, bottomLeft, topLeft);
         return true;
     }
-
-    private static bool Arrived(SceneObject gear, Vector3 home) => Vector3.Distance(gear.Position, home) <= 0f;
-
-    private static void move(SceneObject objToMove, Vector3 toPosition, float speed) =>
-        objToMove.Position = VectorMath.MoveTowards(objToMove.Position, toPosition, speed);
 
     private void ReleaseCheck()
     {
