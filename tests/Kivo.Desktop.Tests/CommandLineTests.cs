@@ -7,8 +7,7 @@ public sealed class CommandLineTests
 {
     private static Tools.Result RunKivo(params string[] args) =>
         Tools.Run("dotnet", new[] { KivoApp.DllPath }.Concat(args),
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null },
-            TimeSpan.FromSeconds(30));
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null });
 
     [Fact]
     public void HelpDescribesTheOptionsAndExitsZero()

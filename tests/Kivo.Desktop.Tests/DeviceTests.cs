@@ -24,7 +24,7 @@ public sealed class DeviceTests : IDisposable
         var kivo = KivoApp.Start(["--test-log", "--seed", "3", "--prefs", prefs], x.Env, env);
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
-        p.Next("^screen Splash hidden$", 15);
+        p.Next("^screen Splash hidden$");
         return (kivo, p);
     }
 
@@ -58,11 +58,10 @@ public sealed class DeviceTests : IDisposable
         using (kivo)
         {
             var play = p.ButtonAt("Home/Play");
-            Thread.Sleep(500);
-            var home = p.Capture(Path.Combine(dir, "home-fallback-font.png"));
-            FirstHourTests.AssertFill(home, play, Palette.Accent, "the play button");
             // The title's letters are drawn: the top third is not plain background.
-            Assert.True(FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002, $"no text in the top third of {home.PngPath}");
+            p.CaptureUntil(Path.Combine(dir, "home-fallback-font.png"), home =>
+                FirstHourTests.FillProblem(home, play, Palette.Accent, "the play button")
+                ?? (FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third"));
             p.Click("Home/Play");
             p.Match();
             kivo.Signal("TERM");
@@ -81,31 +80,31 @@ public sealed class DeviceTests : IDisposable
         using (kivo)
         {
             var root = RootWindow(x);
+            var resized = kivo.Lines.Count(l => l == "window Resized");
 
             // Focus lost while the home screen slides away: the game still starts, nothing pauses.
             p.Click("Home/Play");
-            Thread.Sleep(150);
+            p.WaitForScreen("Play"); // shown at once, under the home screen sliding away
             x.Xdotool("windowfocus", root);
-            p.Next("^window FocusLost$", 5);
-            p.WaitForScreen("Play");
+            p.Next("^window FocusLost$");
             p.Focus();
             p.Match();
             Assert.DoesNotContain("screen Pause shown", kivo.Lines);
 
             // Odd sizes: the field is letterboxed and drawn, and the game keeps dealing. At the
-            // screen's corner, so that the wide one is captured whole.
+            // screen's corner, so that the wide one is captured whole. Each size is looked at while
+            // a pair set up to match falls: however long the captures take, the game goes on.
             x.Xdotool("windowmove", "--sync", p.Window, "0", "0");
             foreach (var (w, h) in new[] { (333, 777), (1001, 601), (97, 171), (540, 960) })
             {
+                p.Arrange();
                 x.Xdotool("windowsize", "--sync", p.Window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                p.Next("^window Resized$", 5);
-                Thread.Sleep(300);
-                var a = p.Capture(Path.Combine(dir, $"resized-{w}x{h}-a.png"));
-                Thread.Sleep(300);
-                var b = p.Capture(Path.Combine(dir, $"resized-{w}x{h}-b.png"));
-                Assert.Equal((w, h), (a.Width, a.Height));
-                Assert.True(a.GreyDeviation() > 2, $"the window looks blank at {w}x{h} ({a.PngPath})");
-                Assert.True(Differs(a, b), $"the window does not change at {w}x{h} ({a.PngPath}, {b.PngPath})");
+                kivo.WaitForLines("^window Resized$", resized += 1);
+                var a = p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-a.png"), c =>
+                    (c.Width, c.Height) != (w, h) ? $"the window is {c.Width}x{c.Height}"
+                    : c.GreyDeviation() > 2 ? null : "the window looks blank");
+                p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
+                p.Land(hurry: false);
             }
             p.Match();
 
@@ -113,10 +112,10 @@ public sealed class DeviceTests : IDisposable
             var score = p.Score;
             // Without a window manager nobody answers a request to iconify; unmapping is what one does.
             x.Xdotool("windowunmap", "--sync", p.Window);
-            p.Next("^window Minimized$", 5);
-            p.WaitForScreen("Pause", 5);
+            p.Next("^window Minimized$");
+            p.WaitForScreen("Pause");
             x.Xdotool("windowmap", "--sync", p.Window);
-            p.Next("^window Restored$", 5);
+            p.Next("^window Restored$");
             p.Focus();
             p.Click("Pause/Resume");
             p.Match();

@@ -20,22 +20,24 @@ public sealed class SoundTests : IDisposable
         using var pulse = PulseServer.Start();
         using var kivo = KivoApp.Start(["--demo", "--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env, pulse.Env);
         var window = kivo.WaitForWindow(x);
-        x.Xdotool("windowfocus", "--sync", window);
+        kivo.Focus(x, window);
         Assert.DoesNotContain("no sound device", kivo.Stderr);
 
         // Tone, muted clip, tone: the recorder's clock need not match ours, because the muted
-        // clip is judged by the silence between the two tones it was played between.
+        // clip is judged by the silence between the two tones it was played between. The gaps
+        // are counted on the recording, so a slow machine lengthens them and never shortens them.
         pulse.StartRecording();
-        Thread.Sleep(300);
+        void Record(double seconds) => pulse.WaitUntilRecorded(pulse.RecordedSeconds() + seconds);
+        Record(0.3);
         x.Xdotool("mousemove", "--window", window, "270", "600", "click", "1");
         kivo.WaitForLines("^tone$");
-        Thread.Sleep(900);
+        Record(0.9);
         x.Xdotool("key", "space");
         kivo.WaitForLines("^muted source playing$");
-        Thread.Sleep(1300); // the muted clip lasts 0.8 s
+        Record(1.3); // the muted clip lasts 0.8 s
         x.Xdotool("click", "1");
         kivo.WaitForLines("^tone$", 2);
-        Thread.Sleep(900);
+        Record(0.9);
         var samples = pulse.StopRecording();
 
         var rate = PulseServer.RecordRate;
@@ -68,7 +70,7 @@ public sealed class SoundTests : IDisposable
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
         Assert.DoesNotContain("no sound device", kivo.Stderr);
-        p.Next("^screen Splash hidden$", 15);
+        p.Next("^screen Splash hidden$");
         var rate = PulseServer.RecordRate;
 
         // Unhurried pairs land seconds apart, so each chime has plain music before it to compare with.
@@ -89,9 +91,8 @@ public sealed class SoundTests : IDisposable
             p.Click("GameOver/More");
             p.WaitForScreen("More");
             p.Click(setting);
-            Thread.Sleep(300);
             p.Click("More/Close");
-            p.Next("^screen More hidden$", 5);
+            p.Next("^screen More hidden$");
             p.Click("GameOver/Replay");
             p.WaitForScreen("Play");
         }
@@ -104,7 +105,7 @@ public sealed class SoundTests : IDisposable
         ToggleThenReplay("More/Music");
         var silentFrom = pulse.RecordedSeconds() + 0.5; // past the music's fade
         var silent = PlayTwoMatches();
-        Thread.Sleep(500);
+        pulse.WaitUntilRecorded(silent[1] + 0.5);
         var samples = pulse.StopRecording();
         kivo.Signal("TERM");
         Assert.Equal(0, kivo.WaitForExit());
