@@ -16,6 +16,12 @@ if (options.Help)
     Console.Out.WriteLine();
     return 0;
 }
+// Refused before anything is opened or moved: a FIFO would block, a directory is the user's own.
+if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
+    return 2;
+}
 
 // The game's pictures, sounds and glyphs are made while the window opens.
 var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
