@@ -49,8 +49,8 @@ public sealed class FirstHourTests : IDisposable
             AssertGears(tutorial, Player.Apply(["Red", "Blue", "Green", "Yellow"], "Right"), "the tutorial's wheel");
             p.Drag(400, 380, 180, 380);
             p.Next("^tutorial 1 ready$"); // the quarter turn is over: the next one is taken
-            // Farther from the first press than the tap distance: a new drag, not a second click, however soon.
-            p.Drag(420, 330, 200, 330);
+            // At once and from the same spot: a drag is no tap, so this is a new drag, not a second click.
+            p.Drag(400, 380, 180, 380);
             // Phase 2: a double click swaps the top gears. Phase 3: a held press hurries the pair.
             p.Next("^tutorial 2 ready$");
             p.DoubleClick(270, 380);
