@@ -57,7 +57,15 @@ public sealed class ShareTests : IDisposable
         {
             var png = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
             if (png == null) return (null, "no PNG yet");
-            var bytes = File.ReadAllBytes(png);
+            byte[] bytes;
+            try
+            {
+                bytes = File.ReadAllBytes(png);
+            }
+            catch (IOException e)
+            {
+                return (null, $"{png} is still being written ({e.Message})"); // the writer holds it locked
+            }
             return (bytes.AsSpan().EndsWith(IendChunk) ? png : null, $"{png} holds {bytes.Length} bytes, not yet ending in IEND");
         }, $"no whole PNG in {folder}");
 

@@ -42,7 +42,7 @@ public sealed class SoundTests : IDisposable
 
         var rate = PulseServer.RecordRate;
         var bursts = LoudRuns(samples, rate);
-        Assert.True(bursts.Count == 2, $"expected two tones, heard {bursts.Count} loud stretch(es) in {samples.Length / (double)rate:0.0} s of recording");
+        Assert.True(bursts.Count == 2, $"expected two tones, heard {bursts.Count} loud stretch(es) in {samples.Length / (double)rate:0.0} s of recording: {string.Join(", ", bursts.Select(b => $"{b.Start / (double)rate:0.00}-{b.End / (double)rate:0.00} s"))}");
 
         var (start, end) = bursts[0];
         Assert.InRange((end - start) / (double)rate, 0.2, 0.6); // a 0.35 s tone
@@ -138,17 +138,7 @@ public sealed class SoundTests : IDisposable
             {
                 double best = 0;
                 foreach (var f in new[] { hz * 0.99, hz, hz * 1.01 })
-                {
-                    var c = 2 * Math.Cos(2 * Math.PI * f / rate);
-                    double s1 = 0, s2 = 0;
-                    for (var j = i; j < i + win; j++)
-                    {
-                        var s0 = s[j] + c * s1 - s2;
-                        s2 = s1;
-                        s1 = s0;
-                    }
-                    best = Math.Max(best, s1 * s1 + s2 * s2 - c * s1 * s2);
-                }
+                    best = Math.Max(best, Goertzel(s, i, i + win, f, rate));
                 total += best;
             }
             peak = Math.Max(peak, total / ((double)win * win));
@@ -156,23 +146,20 @@ public sealed class SoundTests : IDisposable
         return peak;
     }
 
-    /// <summary>Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges.</summary>
+    /// <summary>
+    /// Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges. A starved
+    /// machine can drop a few milliseconds of the stream: quiet gaps up to 60 ms do not end a stretch.
+    /// </summary>
     private static List<(int Start, int End)> LoudRuns(float[] s, int rate)
     {
         var win = rate / 50;
-        var runs = new List<(int, int)>();
-        var runStart = -1;
+        var runs = new List<(int Start, int End)>();
         for (var i = 0; i + win <= s.Length; i += win)
         {
-            var loud = Rms(s, i, i + win, win) > Loud;
-            if (loud && runStart < 0) runStart = i;
-            if (!loud && runStart >= 0)
-            {
-                runs.Add((runStart, i));
-                runStart = -1;
-            }
+            if (Rms(s, i, i + win, win) <= Loud) continue;
+            if (runs.Count > 0 && i - runs[^1].End <= 3 * win) runs[^1] = (runs[^1].Start, i + win);
+            else runs.Add((i, i + win));
         }
-        if (runStart >= 0) runs.Add((runStart, s.Length));
         return runs;
     }
 
@@ -192,14 +179,35 @@ public sealed class SoundTests : IDisposable
         return best;
     }
 
-    /// <summary>A rough frequency from rising zero crossings in <paramref name="length"/> samples from <paramref name="at"/>.</summary>
+    /// <summary>
+    /// The strongest frequency from 200 to 1000 Hz, in 2 Hz steps, over <paramref name="length"/>
+    /// samples from <paramref name="at"/>: unlike counting zero crossings, a click from a dropped
+    /// slice of the stream does not move it.
+    /// </summary>
     private static double Frequency(float[] s, int at, int length, int rate)
     {
-        var from = Math.Max(1, at);
+        var from = Math.Max(0, at);
         var to = Math.Min(s.Length, from + length);
-        var crossings = 0;
-        for (var i = from; i < to; i++)
-            if (s[i - 1] < 0 && s[i] >= 0) crossings++;
-        return crossings * (double)rate / (to - from);
+        double best = 0, bestHz = 0;
+        for (double hz = 200; hz <= 1000; hz += 2)
+        {
+            var power = Goertzel(s, from, to, hz, rate);
+            if (power > best) (best, bestHz) = (power, hz);
+        }
+        return bestHz;
+    }
+
+    /// <summary>The power at <paramref name="hz"/> in samples [from, to) (Goertzel's algorithm).</summary>
+    private static double Goertzel(float[] s, int from, int to, double hz, int rate)
+    {
+        var c = 2 * Math.Cos(2 * Math.PI * hz / rate);
+        double s1 = 0, s2 = 0;
+        for (var j = from; j < to; j++)
+        {
+            var s0 = s[j] + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return s1 * s1 + s2 * s2 - c * s1 * s2;
     }
 }

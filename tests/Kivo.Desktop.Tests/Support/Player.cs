@@ -87,6 +87,9 @@ public sealed class Player
             for (var i = lines.Count - 1; i >= 0; i--)
             {
                 if (lines[i] == $"button {key} gone" || lines[i] == $"button {key} moving") return false;
+                // A screen that comes or goes has every button told again; lines arrive one by one,
+                // so the "moving" that follows it may not be here yet.
+                if (lines[i].StartsWith("screen ", StringComparison.Ordinal)) return false;
                 var m = re.Match(lines[i]);
                 if (!m.Success) continue;
                 told = m;
