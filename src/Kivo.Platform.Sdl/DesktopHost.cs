@@ -126,34 +126,23 @@ public sealed unsafe class DesktopHost : IDisposable
         return s;
     }
 
-    /// <summary>The TTF named by KIVO_FONT, else a sans-serif TTF from the system, else null.</summary>
-    public static string? FontPath()
+    /// <summary>The fonts to try in turn: the one KIVO_FONT names alone, else the system's sans-serif TTFs.</summary>
+    public static IEnumerable<string> FontCandidates()
     {
         var chosen = Environment.GetEnvironmentVariable("KIVO_FONT");
-        return string.IsNullOrEmpty(chosen) ? Font.FindSystemFont() : chosen;
+        return string.IsNullOrEmpty(chosen) ? Font.SystemFontCandidates() : [chosen];
     }
 
     /// <summary>
-    /// The TTF named by KIVO_FONT, else a sans-serif TTF from the system, else the built-in fallback
-    /// with one line on <paramref name="diagnostics"/>.
+    /// The first usable font of <see cref="FontCandidates"/>, else the built-in fallback; one line on
+    /// <paramref name="diagnostics"/> when a candidate was passed over or none was found.
     /// </summary>
     public static Font LoadDefaultFont(TextWriter diagnostics)
     {
-        var path = FontPath();
-        if (path != null)
-        {
-            try
-            {
-                return Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
-            {
-                diagnostics.WriteLine($"kivo: cannot read the font {path} ({e.Message}); text uses the built-in fallback");
-                return Font.Fallback();
-            }
-        }
-        diagnostics.WriteLine("kivo: no TrueType font found on this system (install a sans-serif TTF such as fonts-dejavu-core); text uses the built-in fallback");
-        return Font.Fallback();
+        ArgumentNullException.ThrowIfNull(diagnostics);
+        var font = Font.FirstUsable(FontCandidates(), out var note);
+        if (note != null) diagnostics.WriteLine("kivo: " + note);
+        return font;
     }
 
     /// <summary>Runs the scene until it is asked to stop; saves the records and returns the exit code (0).</summary>

@@ -64,9 +64,6 @@ public sealed class InputModel
     /// <summary>When false, only the first finger down is tracked.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
-    /// <summary>The platform's start-up logo screen has finished (on the desktop: from the first frame).</summary>
-    public bool LogoScreenFinished { get; set; } = true;
-
     public int TouchCount => touches.Count;
 
     public Touch GetTouch(int index)
