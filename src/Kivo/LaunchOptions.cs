@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -29,7 +30,7 @@ public sealed class LaunchOptions
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath();
+    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
