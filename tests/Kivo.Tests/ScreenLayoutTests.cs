@@ -81,4 +81,111 @@ public sealed class ScreenLayoutTests
         }
         Assert.Equal(rects[0], rects[1]);
     }
+
+    /// <summary>The label's own alpha times every group alpha above it.</summary>
+    private static float ShownAlpha(UiText label)
+    {
+        var a = label.Color.A;
+        for (var o = label.Owner; o != null; o = o.Parent)
+        {
+            if (!o.ActiveSelf) return 0f;
+            var group = o.GetComponent<CanvasGroup>();
+            if (group != null) a *= group.Alpha;
+        }
+        return a;
+    }
+
+    /// <summary>The frame as drawn, and as drawn without the pair.</summary>
+    private static (byte[] With, byte[] Without) WithAndWithoutPair(GameHarness h)
+    {
+        var with = SoftwareRasterizer.Render(h.DrawList);
+        var pair = h.Refs.PairObject;
+        var active = pair.ActiveSelf;
+        pair.SetActive(false);
+        h.Scene.Redraw();
+        var without = SoftwareRasterizer.Render(h.DrawList);
+        pair.SetActive(active);
+        h.Scene.Redraw();
+        return (with, without);
+    }
+
+    /// <summary>The largest change of a colour channel, 0 to 255, between the two pictures inside the rect.</summary>
+    private static int MostChange((byte[] With, byte[] Without) pictures, int w, int ht, RectF rect)
+    {
+        var (with, without) = pictures;
+        var most = 0;
+        // Screen rects have y upward; the pixels run from the top row down.
+        int x0 = Math.Max(0, (int)rect.X), x1 = Math.Min(w, (int)MathF.Ceiling(rect.XMax));
+        int y0 = Math.Max(0, ht - (int)MathF.Ceiling(rect.YMax)), y1 = Math.Min(ht, ht - (int)rect.Y);
+        for (var y = y0; y < y1; y++)
+            for (var x = x0; x < x1; x++)
+                for (var c = 0; c < 3; c++)
+                {
+                    var i = (y * w + x) * 4 + c;
+                    most = Math.Max(most, Math.Abs(with[i] - without[i]));
+                }
+        return most;
+    }
+
+    [Theory]
+    [InlineData("first game")]
+    [InlineData("resumed game")]
+    [InlineData("pause")]
+    [InlineData("game over")]
+    public void No_dot_shows_over_a_heading_or_the_objective_more_than_the_words_have_faded(string moment)
+    {
+        // A small window: every checked frame is drawn twice in software.
+        using var h = new GameHarness(new HarnessOptions { Initialized = true, ScreenWidth = 270, ScreenHeight = 480 });
+        var objective = h.Refs.Achievements.gameSceneObjectivePanel;
+        var watched = new List<UiText>();
+        objective.GetComponentsInChildren(watched, includeInactive: true);
+        watched.Add(Label(h.Refs.Pause, 0));
+        watched.Add(Label(h.Refs.GameOver, 0));
+
+        float seconds = 3f;
+        switch (moment)
+        {
+            case "first game":
+                Assert.True(h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf, 10f));
+                h.Step();
+                h.Button("Home/Play").Click();
+                break;
+            case "resumed game":
+            case "pause":
+                h.StartPlaying();
+                h.StepSeconds(0.5f);
+                h.Scene.Input.Enqueue(new InputEvent(InputEventKind.FocusLost));
+                h.Step();
+                if (moment == "pause") seconds = 1.5f;
+                else
+                {
+                    h.StepSeconds(0.5f);
+                    h.Button("Pause/Resume").Click();
+                }
+                break;
+            case "game over":
+                ScreenFlowTests.PlayToGameOver(h);
+                seconds = 2f;
+                break;
+        }
+
+        var checkedFrames = 0;
+        for (var frame = 0; frame < seconds * 60; frame++)
+        {
+            h.Step();
+            if (frame % 4 != 0) continue;
+            (byte[], byte[])? pictures = null;
+            foreach (var label in watched)
+            {
+                var shown = ShownAlpha(label);
+                if (shown <= 0.02f || string.IsNullOrEmpty(label.Text)) continue;
+                checkedFrames++;
+                pictures ??= WithAndWithoutPair(h);
+                var through = MostChange(pictures.Value, h.DrawList.Width, h.DrawList.Height, RectOf(label));
+                Assert.True(through <= (1 - shown) * 255 + 4,
+                    $"{moment}, {frame / 60f:0.00} s: the pair changes '{label.Text}' by {through}/255 while it shows at {shown:0.00}");
+            }
+        }
+        Assert.True(checkedFrames > 0, "no heading was shown");
+    }
 }
