@@ -107,14 +107,16 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/>, the
-    /// debug log on stdout and a system font. The game's builder fills it.
+    /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/> (what
+    /// goes wrong with them said on the diagnostics, stderr), the debug log on stdout and a system
+    /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
     public Scene CreateScene(string prefsPath, int seed, Font? font = null)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var prefs = PreferenceStore.Open(prefsPath, log);
+        var diagnostics = options.Diagnostics;
+        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
             Host = Platform,

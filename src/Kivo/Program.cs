@@ -16,9 +16,15 @@ if (options.Help)
     Console.Out.WriteLine();
     return 0;
 }
+// Refused before anything is opened or moved: a FIFO would block, a directory is the user's own.
+if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
+    return 2;
+}
 
 // The game's pictures, sounds and glyphs are made while the window opens.
-var warmUp = options.Demo || options.Empty ? null : Task.Run(() => WarmUp(options));
+var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
 
 DesktopHost host;
 try
@@ -62,15 +68,10 @@ static Font? WarmUp(LaunchOptions options)
     return font;
 }
 
-// The one place that decides what the window shows: the game, or the platform's demo.
+// The one place that decides what the window shows: the game, or nothing (benchmarks).
 static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
 {
     if (options.Empty) return;
-    if (options.Demo)
-    {
-        DemoScene.Build(scene, options);
-        return;
-    }
     var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
     if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
 }

@@ -185,6 +185,29 @@ public class WheelTests
     }
 
     [Fact]
+    public void Two_quick_drags_from_one_spot_are_two_turns_not_a_swap()
+    {
+        var rig = new WheelRig();
+        var from = new Vector2(400, 400);
+        for (var drag = 0; drag < 2; drag++)
+        {
+            // 12 frames of 1/64 s per drag: the second press comes about 190 ms after the first.
+            rig.Scene.Input.TouchDown(from);
+            rig.Frame();
+            for (var i = 1; i <= 3; i++)
+            {
+                rig.Scene.Input.TouchMove(from - new Vector2(60 * i, 0));
+                rig.Frame();
+            }
+            rig.Scene.Input.TouchUp(from - new Vector2(180, 0));
+            var frames = 4 + rig.FinishMotion();
+            Assert.False(rig.Wheel.swap);
+            rig.Frames(12 - frames);
+        }
+        Assert.Equal("Green Yellow Red Blue", rig.Arrangement());
+    }
+
+    [Fact]
     public void A_double_tap_swaps_the_top_gears()
     {
         var rig = new WheelRig();

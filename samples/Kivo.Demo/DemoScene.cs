@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.Platform;
 
-namespace Kivo;
+namespace Kivo.Demo;
 
 /// <summary>
 /// A small scene that shows every kind of drawable the desktop draws: pictures drawn by code
@@ -24,9 +24,9 @@ public static class DemoScene
 
     public const float ToneHz = 440f;
 
-    public static void Build(Scene scene, LaunchOptions options)
+    /// <summary>Builds the demo into an empty <paramref name="scene"/>.</summary>
+    public static void Build(Scene scene)
     {
-        _ = options;
         scene.BeginLoading();
         scene.MainCamera.Background = new Color(0.05f, 0.07f, 0.16f, 1f);
 
