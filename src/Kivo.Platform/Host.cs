@@ -39,7 +39,7 @@ public interface IPlatformHost
 public sealed class HeadlessHost : IPlatformHost
 {
     private string? pictures;
-    private bool picturesKnown;
+    private bool picturesSet;
 
     public ISocialService Social { get; set; } = new OfflineSocialService();
     public int BackgroundRequests { get; private set; }
@@ -49,19 +49,11 @@ public sealed class HeadlessHost : IPlatformHost
     /// <summary>The user's pictures folder unless set; tests point it at a folder of their own.</summary>
     public string? PicturesFolder
     {
-        get
-        {
-            if (!picturesKnown)
-            {
-                pictures = UserFolders.Pictures();
-                picturesKnown = true;
-            }
-            return pictures;
-        }
+        get => picturesSet ? pictures : UserFolders.PicturesOnce;
         set
         {
             pictures = value;
-            picturesKnown = true;
+            picturesSet = true;
         }
     }
 
