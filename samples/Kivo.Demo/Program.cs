@@ -7,7 +7,8 @@ using Kivo.Platform.Sdl;
 const string usage = "usage: kivo-demo [--prefs FILE] [--size WxH] [--screenshot FILE] [--test-log]";
 
 var desktop = new DesktopOptions();
-var prefsPath = PreferenceStore.DefaultPath();
+// Its own records, apart from the game's.
+var prefsPath = PreferenceStore.DefaultPath("Kivo-Demo");
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;

@@ -13,6 +13,9 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
 
     public ISocialService Social { get; set; } = new OfflineSocialService();
 
+    /// <summary>The desktop shows no logo screen of its own.</summary>
+    public bool LogoScreenFinished => true;
+
     public void MoveToBackground() => SDL_MinimizeWindow(window);
 
     public bool SetClipboardPng(byte[] png)

@@ -22,6 +22,9 @@ public interface IPlatformHost
 {
     ISocialService Social { get; }
 
+    /// <summary>The platform's start-up logo screen has finished; true from the first frame where there is none.</summary>
+    bool LogoScreenFinished { get; }
+
     /// <summary>Sends the app to the background (the desktop minimises its window).</summary>
     void MoveToBackground();
 
@@ -42,6 +45,10 @@ public sealed class HeadlessHost : IPlatformHost
     private bool picturesSet;
 
     public ISocialService Social { get; set; } = new OfflineSocialService();
+
+    /// <summary>True unless a test holds the logo screen up.</summary>
+    public bool LogoScreenFinished { get; set; } = true;
+
     public int BackgroundRequests { get; private set; }
     public byte[]? Clipboard { get; private set; }
     public int ClipboardWrites { get; private set; }

@@ -52,27 +52,28 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Where the store lives by default: $XDG_DATA_HOME/kivo/prefs.json (else
-    /// ~/.local/share/kivo/prefs.json) on Linux, %APPDATA%\Kivo\prefs.json on Windows and
-    /// ~/Library/Application Support/Kivo/prefs.json on macOS.
+    /// Where the store of the app named <paramref name="appName"/> lives by default, for "Kivo":
+    /// $XDG_DATA_HOME/kivo/prefs.json (else ~/.local/share/kivo/prefs.json) on Linux,
+    /// %APPDATA%\Kivo\prefs.json on Windows and ~/Library/Application Support/Kivo/prefs.json on macOS.
     /// </summary>
-    public static string DefaultPath()
+    public static string DefaultPath(string appName)
     {
         if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Kivo", "prefs.json");
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName, "prefs.json");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(home, "Library", "Application Support", "Kivo", "prefs.json");
-        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+            return System.IO.Path.Combine(home, "Library", "Application Support", appName, "prefs.json");
+        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, appName);
     }
 
-    internal static string UnixDefaultPath(string? xdgDataHome, string home)
+    internal static string UnixDefaultPath(string? xdgDataHome, string home, string appName)
     {
         // The XDG rules say a relative value is to be ignored.
         var dataHome = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
             ? xdgDataHome
             : System.IO.Path.Combine(home, ".local", "share");
-        return System.IO.Path.Combine(dataHome, "kivo", "prefs.json");
+        // Folders under the data home are lower case by custom.
+        return System.IO.Path.Combine(dataHome, appName.ToLowerInvariant(), "prefs.json");
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);

@@ -22,6 +22,12 @@ if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
     Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
     return 2;
 }
+// Said now rather than at quit, when the run it was meant to show is over.
+if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is { } shotProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot write the screenshot to {shot}: {shotProblem}");
+    return 2;
+}
 
 // The game's pictures, sounds and glyphs are made while the window opens.
 var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
@@ -46,21 +52,11 @@ using (host)
     return host.Run(scene);
 }
 
-// A system font, loaded and warmed with a throwaway build of the game; null when there is none
-// (the host then says so and uses the built-in font).
-static Font? WarmUp(LaunchOptions options)
+// The font (a system one, else the built-in one, said once on stderr), warmed with a throwaway
+// build of the game.
+static Font WarmUp(LaunchOptions options)
 {
-    var path = DesktopHost.FontPath();
-    if (path == null) return null;
-    Font font;
-    try
-    {
-        font = Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
-    {
-        return null;
-    }
+    var font = DesktopHost.LoadDefaultFont(options.Desktop.Diagnostics);
     // The play field the window will most likely show: 9:16 inside the asked-for size.
     var w = options.Desktop.Width;
     var h = Math.Min(options.Desktop.Height, w * 16 / 9);

@@ -286,13 +286,13 @@ public class PrefsTests
     public void The_default_path_follows_the_xdg_rules(string? xdgDataHome, string home, string expected)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix paths");
-        Assert.Equal(expected, PreferenceStore.UnixDefaultPath(xdgDataHome, home));
+        Assert.Equal(expected, PreferenceStore.UnixDefaultPath(xdgDataHome, home, "Kivo"));
     }
 
     [Fact]
     public void The_default_path_is_in_the_users_data_directory()
     {
-        var path = PreferenceStore.DefaultPath();
+        var path = PreferenceStore.DefaultPath("Kivo");
         Assert.True(Path.IsPathRooted(path));
         Assert.Equal("prefs.json", Path.GetFileName(path));
         Assert.Equal("kivo", Path.GetFileName(Path.GetDirectoryName(path))!.ToLowerInvariant());

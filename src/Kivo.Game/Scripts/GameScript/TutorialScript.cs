@@ -44,6 +44,7 @@ public sealed class TutorialScript : Behaviour
     private BallScript Pair => gameManager.ballScrpit;
 
     private Action? skipHandler;
+    private readonly KeyMoveBuffer keys = new();
 
     // The captions, fades and phase changes under way; the closing stops them (see FinishTut).
     private readonly List<RoutineHandle> running = new();
@@ -82,8 +83,7 @@ public sealed class TutorialScript : Behaviour
         bL = bottomLeft.Position;
 
         screenWidth = gameManager.uiScript.gameCanvas.RequireComponent<RectNode>().Width;
-        var m = Scene.MainCamera.WorldToScreenPoint(new Vector3((tL.X + bL.X) * 0.5f, (tL.Y + bL.Y) * 0.5f - 0.4f, 0));
-        mid = new Vector2(m.X, m.Y);
+        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL);
 
         initialAnim = true;
         isTutorialPlaying = true;
@@ -128,7 +128,9 @@ public sealed class TutorialScript : Behaviour
             return;
         }
 
-        if (isPlaying && !animating) ReadMove();
+        var takesInput = isPlaying && !animating;
+        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        if (takesInput) ReadMove(key);
 
         if (animating)
         {
@@ -137,20 +139,15 @@ public sealed class TutorialScript : Behaviour
         }
     }
 
-    private void ReadMove()
+    private void ReadMove(Key key)
     {
         var input = Scene.Input;
         switch (phase)
         {
             case 1:
-                if (input.KeyDown(Key.Left))
+                if (key is Key.Left or Key.Right)
                 {
-                    rotateLeft = true;
-                    animating = true;
-                }
-                else if (input.KeyDown(Key.Right))
-                {
-                    rotateLeft = false;
+                    rotateLeft = key == Key.Left;
                     animating = true;
                 }
                 if (input.TouchCount > 0)
@@ -158,20 +155,21 @@ public sealed class TutorialScript : Behaviour
                     var gesture = TouchUtility.CheckForInput();
                     if (gesture is InputType.SwipeUp or InputType.SwipeDown or InputType.SwipeLeft or InputType.SwipeRight)
                     {
+                        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL); // the window may have been resized
                         rotateLeft = ControlScript.SwipeTurnsAnticlockwise(gesture, TouchUtility.ReturnPressPos(), mid.Y, Scene.Screen.Width);
                         animating = true;
                     }
                 }
                 break;
             case 2:
-                if (input.KeyDown(Key.Up) || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.DoubleTap))
+                if (key == Key.Up || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.DoubleTap))
                 {
                     swap = true;
                     animating = true;
                 }
                 break;
             case 3:
-                if (input.KeyDown(Key.Down) || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.Hold))
+                if (key == Key.Down || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.Hold))
                 {
                     Pair.increaseSpeed();
                     animating = false;
@@ -226,6 +224,7 @@ public sealed class TutorialScript : Behaviour
     private void Release()
     {
         isPlaying = false;
+        keys.Clear();
         showHand = false;
         PlayHand("Idle");
         Pair.InitiasteTutorialBallMovement();
