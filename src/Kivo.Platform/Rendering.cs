@@ -274,6 +274,8 @@ public struct DrawItem
     /// <summary>Clip rectangle in pixels (top-left origin); zero size means none.</summary>
     public RectF Clip;
     public DrawFlip Flip;
+    /// <summary>The sprite, trail, particle system, image or label that drew the item; null for immediate-mode labels.</summary>
+    public Component? Source;
 
     /// <summary>Top-left corner in pixels, ignoring rotation.</summary>
     public readonly Vector2 TopLeft => Center - Size * 0.5f;
@@ -487,6 +489,7 @@ public sealed partial class SceneRenderer
             Color = r.DrawColor,
             Uv = FullUv,
             Flip = (size.X < 0 ? DrawFlip.Horizontal : DrawFlip.None) | (size.Y < 0 ? DrawFlip.Vertical : DrawFlip.None),
+            Source = r,
         });
     }
 
@@ -528,6 +531,7 @@ public sealed partial class SceneRenderer
                         Rotation = rotation,
                         Color = color,
                         Uv = FullUv,
+                        Source = t,
                     });
                 }
             }
@@ -566,6 +570,7 @@ public sealed partial class SceneRenderer
                 Rotation = -q.Rotation,
                 Color = c.WithAlpha(c.A * alpha),
                 Uv = FullUv,
+                Source = p,
             });
         }
     }
@@ -643,6 +648,7 @@ public sealed partial class SceneRenderer
             Color = color.WithAlpha(color.A * alpha),
             Uv = uv,
             Flip = (flipX ? DrawFlip.Horizontal : DrawFlip.None) | (flipY ? DrawFlip.Vertical : DrawFlip.None),
+            Source = img,
         });
     }
 
@@ -705,6 +711,7 @@ public sealed partial class SceneRenderer
                 Size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)),
                 Color = c.WithAlpha(a * alpha),
                 Uv = g.Atlas.Uv(g.Glyph),
+                Source = text,
             });
         }
     }
