@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -24,17 +25,15 @@ public sealed class LaunchOptions
           --screenshot FILE    write a PNG of the last frame to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
-          --demo               show the platform's demo scene instead of the game
 
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line.
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath();
+    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
-    public bool Demo { get; private set; }
 
     /// <summary>Opens the window and runs an empty scene: what the host costs with nothing to draw (benchmarks).</summary>
     public bool Empty { get; private set; }
@@ -80,9 +79,6 @@ public sealed class LaunchOptions
                 case "--test-log":
                     o.Desktop.TestLog = true;
                     break;
-                case "--demo":
-                    o.Demo = true;
-                    break;
                 case "--empty":
                     o.Empty = true;
                     break;
@@ -106,7 +102,7 @@ public sealed class LaunchOptions
                 case "--size":
                 {
                     var v = Value();
-                    if (!TryParseSize(v, out var w, out var h))
+                    if (!DesktopOptions.TryParseSize(v, out var w, out var h))
                     {
                         error = $"--size wants WIDTHxHEIGHT between 90 and 8192, like 540x960 (got '{v}')";
                         return null;
@@ -145,23 +141,12 @@ public sealed class LaunchOptions
             }
 
             // A flag given a value with '=' is a mistake, not something to ignore.
-            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--demo")
+            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log")
             {
                 error = $"{arg} takes no value";
                 return null;
             }
         }
         return o;
-    }
-
-    private static bool TryParseSize(string? s, out int w, out int h)
-    {
-        w = h = 0;
-        if (s == null) return false;
-        var x = s.IndexOfAny(['x', 'X']);
-        if (x <= 0) return false;
-        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 90 and <= 8192 && h is >= 90 and <= 8192;
     }
 }

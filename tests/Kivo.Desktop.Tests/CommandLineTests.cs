@@ -48,4 +48,42 @@ public sealed class CommandLineTests
         Assert.StartsWith("kivo: no display", lines[0]);
         Assert.DoesNotContain("Exception", r.Stderr);
     }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("fifo")]
+    [InlineData("/dev/null")]
+    public void ARecordsPathThatIsNotAFileIsRefusedBeforeAnythingMoves(string what)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix special files");
+        var dir = Directory.CreateTempSubdirectory("kivo-prefs-path-").FullName;
+        try
+        {
+            var path = what;
+            if (what == "directory")
+            {
+                path = Path.Combine(dir, "records");
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "users-own.txt"), "keep me");
+            }
+            else if (what == "fifo")
+            {
+                path = Path.Combine(dir, "prefs.json");
+                Assert.Equal(0, Tools.Run("mkfifo", [path], null, TimeSpan.FromSeconds(10)).ExitCode);
+            }
+
+            var r = RunKivo("--prefs", path); // a FIFO must not hang it
+
+            Assert.Equal(2, r.ExitCode);
+            Assert.StartsWith($"kivo: cannot keep the records in {path}: ", r.Stderr);
+            Assert.Contains(what == "directory" ? "a directory" : "a FIFO, socket or device", r.Stderr);
+            Assert.Equal(what == "directory" ? ["records"] : what == "fifo" ? ["prefs.json"] : [],
+                Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+            if (what == "directory") Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "users-own.txt")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

@@ -126,6 +126,21 @@ public sealed class TutorialPhaseTests
         Assert.Equal(1.4f * 5 * rig.H.FrameTime, Vector3.Distance(from, rig.H.Refs.PairObject.Position), 3);
     }
 
+    [Fact]
+    public void Phase_one_keeps_a_second_arrow_pressed_while_the_first_turn_runs()
+    {
+        using var rig = TutorialRig.FirstLaunch();
+        rig.PlayTo(1);
+        var t = rig.Tut;
+        rig.H.Key(Key.Left);
+        rig.H.Step(3);
+        Assert.True(t.animating);
+        rig.H.Key(Key.Left); // about 60 ms after the first
+        rig.RunUntil(() => rig.Released, 1f, "the second arrow was lost: no half turn");
+        Assert.Equal(t.left, t.topLeft.Tag);
+        Assert.Equal(t.right, t.topRight.Tag);
+    }
+
     [Theory]
     [InlineData("DoubleTap")]
     [InlineData("Up")]

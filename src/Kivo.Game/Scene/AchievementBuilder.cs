@@ -11,21 +11,6 @@ namespace Kivo.Game;
 /// </summary>
 internal static class AchievementBuilder
 {
-    // Rung names and objectives, shown on the rows; the game lights the earned ones.
-    private static readonly (string Name, string Goal, string Initials)[] Rungs =
-    {
-        ("Newbie", "Score 20", "N"),
-        ("Senior", "Use 10 Holds in a game", "S"),
-        ("Graduate", "Score 30 without reviving", "G"),
-        ("Skilled", "Score 70", "SK"),
-        ("Pro", "Use 25 Holds in a game", "P"),
-        ("Hotshot", "Beat your highscore without reviving", "HS"),
-        ("Expert", "Score 50, 3 times in a row", "E"),
-        ("Wizard", "Use 50 Holds in a game", "W"),
-        ("Godfather", "Score 100, 3 times in a row", "GF"),
-        ("Super Star", "Beat your highscore for 5 times", "SS"),
-    };
-
     private static readonly Color Earned = Palette.Yellow;
     // Rungs not earned yet stay readable (4.5:1 on their row), just quieter than the earned ones.
     private static readonly Color NotYet = Palette.TextDim;
@@ -72,9 +57,10 @@ internal static class AchievementBuilder
         var rowSprite = Pictures.RoundedRect(240, 28, 14);
         // A cog badge: its hub is translucent, so initials in the badge's own colour still read.
         var badgeSprite = Pictures.Gear(96);
-        for (var i = 0; i < Rungs.Length; i++)
+        var ladder = AchievementManager.Ladder;
+        for (var i = 0; i < ladder.Length; i++)
         {
-            var (name, goal, initials) = Rungs[i];
+            var (name, goal, _, initials) = ladder[i];
             var y = listHeight / 2 - RowHeight / 2 - i * (RowHeight + RowGap);
             var row = Ui.Node(rows, i.ToString(System.Globalization.CultureInfo.InvariantCulture), At.Center, new Vector2(0, y), new Vector2(960, RowHeight));
             Ui.Image(row, rowSprite, Palette.NavyLight.WithAlpha(0.7f), hit: true);

@@ -91,20 +91,8 @@ internal static class GameOverBuilder
     {
         var o = Ui.Node(screen, name, At.Center, position, new Vector2(10, 10));
         var ps = o.AddComponent<ParticleSystem>();
-        ps.WorldSpace = false;
+        ParticlePresets.StarBurst(colour).ApplyTo(ps);
         ps.Sprite = Pictures.Icon(IconKind.Star, 64);
-        ps.Loop = false;
-        ps.Duration = 0.2f;
-        ps.EmissionRate = 0f;
-        ps.Burst = 28;
-        ps.Lifetime = 1.1f;
-        ps.StartSpeed = 420f;
-        ps.StartSize = 34f;
-        ps.SizeVariation = 14f;
-        ps.Spread = MathF.PI * 2f;
-        ps.MaxParticles = 40;
-        ps.StartColor = colour;
-        Fade.Set(ps, Color.White, Color.White, 1f, 0.8f, 0.5f);
         o.SetActive(false);
         return ps;
     }

@@ -87,6 +87,9 @@ public sealed class SceneRefs
 /// <summary>Builds the whole game scene: world, screens, panels and the behaviours that run them.</summary>
 public static class KivoScene
 {
+    /// <summary>The game's name where the system shows or files it (the records' folder).</summary>
+    public const string AppName = "Kivo";
+
     /// <summary>Sorting layers of the world, back to front.</summary>
     public static readonly string[] SortingLayers = { "Background", "Default", "Foreground" };
 

@@ -156,12 +156,3 @@ internal static class WorldArt
     public static Sprite Sized(Sprite s, float worldUnits) =>
         new(s.Name, s.Width, s.Height, s.Pixels, s.Width / worldUnits);
 }
-
-/// <summary>Particle colour-over-lifetime gradients: a tint ramp and three alpha keys.</summary>
-internal static class Fade
-{
-    public static void Set(ParticleSystem ps, Color from, Color to, float startAlpha, float midAlpha, float midTime) =>
-        ps.ColorOverLifetime.SetKeys(
-            new[] { new GradientColorKey(from, 0f), new GradientColorKey(to, 1f) },
-            new[] { new GradientAlphaKey(startAlpha, 0f), new GradientAlphaKey(midAlpha, midTime), new GradientAlphaKey(0f, 1f) });
-}

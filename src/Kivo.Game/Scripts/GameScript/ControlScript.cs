@@ -34,6 +34,7 @@ public sealed class ControlScript : Behaviour
 
     private readonly List<SceneObject> gears = new(4);
     private readonly List<AudioSource> sources = new(3);
+    private readonly KeyMoveBuffer keys = new();
 
     protected override void Start()
     {
@@ -59,31 +60,32 @@ public sealed class ControlScript : Behaviour
 
     protected override void Update()
     {
-        if (isPlaying && !animating) ReadInput();
+        var takesInput = isPlaying && !animating;
+        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        if (takesInput) ReadInput(key);
         if (animating) Advance(Scene.Clock.DeltaTime * GearSpeed);
     }
 
-    private void ReadInput()
+    private void ReadInput(Key key)
     {
         var input = Scene.Input;
-        if (input.KeyDown(Key.Left))
+        switch (key)
         {
-            rotateLeft = true;
-            animating = true;
-        }
-        else if (input.KeyDown(Key.Right))
-        {
-            rotateLeft = false;
-            animating = true;
-        }
-        else if (input.KeyDown(Key.Up))
-        {
-            swap = true;
-            animating = true;
-        }
-        else if (input.KeyDown(Key.Down))
-        {
-            script.ballScrpit.speed = FastFallSpeed;
+            case Key.Left:
+                rotateLeft = true;
+                animating = true;
+                break;
+            case Key.Right:
+                rotateLeft = false;
+                animating = true;
+                break;
+            case Key.Up:
+                swap = true;
+                animating = true;
+                break;
+            case Key.Down:
+                script.ballScrpit.speed = FastFallSpeed;
+                break;
         }
 
         if (input.TouchCount < 1) return;
@@ -201,7 +203,11 @@ public sealed class ControlScript : Behaviour
     public SceneObject getBottomRight() => bottomRight;
     public GameManagerScript getGameManager() => script;
     public void setGameManager(GameManagerScript s) => script = s;
-    public void resetInput() => TouchUtility.ResetInput();
+    public void resetInput()
+    {
+        TouchUtility.ResetInput();
+        keys.Clear();
+    }
 
     public void SetGears(SceneObject tLGear, SceneObject tRGear, SceneObject bLGear, SceneObject bRGear)
     {
@@ -339,6 +345,7 @@ public sealed class ControlScript : Behaviour
         }
 
         if (animating) reset = true;
+        keys.Clear();
         sources[GameMusic].Stop();
         sources[FailureSound].Play();
         isPlaying = false;

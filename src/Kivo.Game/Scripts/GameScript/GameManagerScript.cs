@@ -70,7 +70,7 @@ public sealed class GameManagerScript : Behaviour
     protected override void Update()
     {
         var input = Scene.Input;
-        if (!initialize && input.LogoScreenFinished) StartRoutine(SplashScreenAnimation());
+        if (!initialize && Scene.Host.LogoScreenFinished) StartRoutine(SplashScreenAnimation());
 
         if (input.KeyDown(Key.Back)) HandleAndroidBackButton();
 

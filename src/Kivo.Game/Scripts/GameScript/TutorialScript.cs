@@ -44,6 +44,7 @@ public sealed class TutorialScript : Behaviour
     private BallScript Pair => gameManager.ballScrpit;
 
     private Action? skipHandler;
+    private readonly KeyMoveBuffer keys = new();
 
     // A removed tutorial must not answer the skip button any more.
     protected override void OnRemoved()
@@ -119,7 +120,9 @@ public sealed class TutorialScript : Behaviour
             return;
         }
 
-        if (isPlaying && !animating) ReadMove();
+        var takesInput = isPlaying && !animating;
+        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        if (takesInput) ReadMove(key);
 
         if (animating)
         {
@@ -128,20 +131,15 @@ public sealed class TutorialScript : Behaviour
         }
     }
 
-    private void ReadMove()
+    private void ReadMove(Key key)
     {
         var input = Scene.Input;
         switch (phase)
         {
             case 1:
-                if (input.KeyDown(Key.Left))
+                if (key is Key.Left or Key.Right)
                 {
-                    rotateLeft = true;
-                    animating = true;
-                }
-                else if (input.KeyDown(Key.Right))
-                {
-                    rotateLeft = false;
+                    rotateLeft = key == Key.Left;
                     animating = true;
                 }
                 if (input.TouchCount > 0)
@@ -155,14 +153,14 @@ public sealed class TutorialScript : Behaviour
                 }
                 break;
             case 2:
-                if (input.KeyDown(Key.Up) || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.DoubleTap))
+                if (key == Key.Up || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.DoubleTap))
                 {
                     swap = true;
                     animating = true;
                 }
                 break;
             case 3:
-                if (input.KeyDown(Key.Down) || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.Hold))
+                if (key == Key.Down || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.Hold))
                 {
                     Pair.increaseSpeed();
                     animating = false;
@@ -217,6 +215,7 @@ public sealed class TutorialScript : Behaviour
     private void Release()
     {
         isPlaying = false;
+        keys.Clear();
         showHand = false;
         PlayHand("Idle");
         Pair.InitiasteTutorialBallMovement();
