@@ -75,6 +75,18 @@ public sealed class InputModel
     /// <summary>The key went down in this frame.</summary>
     public bool KeyDown(Key key) => keysDown[(int)key];
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>The window has the keyboard focus, as the host last said (true until told otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The window is minimised, as the host last said.</summary>
+    public bool IsMinimized { get; private set; }
+
+    /// <summary>The player has left the window: it lost the focus or is minimised.</summary>
+    public bool WindowLeft => !HasFocus || IsMinimized;
+
     public bool FocusLostThisFrame { get; private set; }
     public bool FocusGainedThisFrame { get; private set; }
     public bool MinimizedThisFrame { get; private set; }
@@ -99,6 +111,7 @@ public sealed class InputModel
     internal void BeginFrame()
     {
         Array.Clear(keysDown);
+        AnyKeyDown = false;
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = false;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
@@ -133,11 +146,12 @@ public sealed class InputModel
             case InputEventKind.KeyDown:
                 if (keysDown[(int)e.Key]) return false;
                 keysDown[(int)e.Key] = true;
+                AnyKeyDown = true;
                 return true;
-            case InputEventKind.FocusLost: FocusLostThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.FocusGained: FocusGainedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.Minimized: MinimizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.Restored: RestoredThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusLost: FocusLostThisFrame = true; HasFocus = false; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusGained: FocusGainedThisFrame = true; HasFocus = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
         }
 
@@ -232,5 +246,7 @@ public sealed class InputModel
         ignoredFingers.Clear();
         Array.Clear(keysDown);
         lastTapTime = double.NegativeInfinity;
+        HasFocus = true;
+        IsMinimized = false;
     }
 }

@@ -66,6 +66,35 @@ public class WheelTests
         Assert.Equal(anticlockwise ? AfterAnticlockwise : AfterClockwise, rig.Arrangement());
     }
 
+    [Fact]
+    public void After_any_resize_every_swipe_on_every_gear_turns_the_wheel_as_before()
+    {
+        var rig = new WheelRig();
+        var directions = new[] { new Vector2(0, 60), new Vector2(0, -60), new Vector2(-60, 0), new Vector2(60, 0) };
+        string Turns()
+        {
+            var turns = new List<string>();
+            foreach (var home in rig.Homes)
+            foreach (var by in directions)
+            {
+                var p = rig.Scene.MainCamera.WorldToScreenPoint(home);
+                rig.Swipe(new Vector2(p.X, p.Y), by);
+                Assert.True(rig.Wheel.animating, $"no turn for a swipe by {by} from {p}");
+                turns.Add(rig.Wheel.rotateLeft ? "acw" : "cw");
+                rig.FinishMotion();
+                rig.Frames(40); // the next press is a new touch, not a second tap
+            }
+            return string.Join(" ", turns);
+        }
+
+        var before = Turns();
+        foreach (var (w, h) in new[] { (540, 960), (1000, 300), (300, 1000), (2160, 3840) })
+        {
+            rig.Scene.Screen.Resize(w, h);
+            Assert.Equal(before, Turns());
+        }
+    }
+
     [Theory]
     [InlineData(Key.Left, WheelRig.Dt, AfterAnticlockwise, 8)]
     [InlineData(Key.Right, WheelRig.Dt, AfterClockwise, 8)]

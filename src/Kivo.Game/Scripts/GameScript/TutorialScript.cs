@@ -74,8 +74,7 @@ public sealed class TutorialScript : Behaviour
         bL = bottomLeft.Position;
 
         screenWidth = gameManager.uiScript.gameCanvas.RequireComponent<RectNode>().Width;
-        var m = Scene.MainCamera.WorldToScreenPoint(new Vector3((tL.X + bL.X) * 0.5f, (tL.Y + bL.Y) * 0.5f - 0.4f, 0));
-        mid = new Vector2(m.X, m.Y);
+        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL);
 
         initialAnim = true;
         isTutorialPlaying = true;
@@ -147,6 +146,7 @@ public sealed class TutorialScript : Behaviour
                     var gesture = TouchUtility.CheckForInput();
                     if (gesture is InputType.SwipeUp or InputType.SwipeDown or InputType.SwipeLeft or InputType.SwipeRight)
                     {
+                        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL); // the window may have been resized
                         rotateLeft = ControlScript.SwipeTurnsAnticlockwise(gesture, TouchUtility.ReturnPressPos(), mid.Y, Scene.Screen.Width);
                         animating = true;
                     }
