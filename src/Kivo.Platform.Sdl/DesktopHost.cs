@@ -62,7 +62,8 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo");
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
-            throw new DisplayUnavailableException($"no display to open a window on ({SDL_GetError()}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb");
+            throw new DisplayUnavailableException(NoDisplay(SDL_GetError() ?? "",
+                Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
@@ -85,6 +86,17 @@ public sealed unsafe class DesktopHost : IDisposable
         drawer = new SdlDrawer(renderer);
         Platform = new SdlPlatformHost(window);
         UpdateLayout(force: true);
+    }
+
+    /// <summary>What is really wrong when video will not start: no display named, one SDL cannot use, or one it cannot reach.</summary>
+    internal static string NoDisplay(string error, string? x11, string? wayland)
+    {
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return $"no display to open a window on ({error}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb";
+        var named = !string.IsNullOrEmpty(wayland) ? $"WAYLAND_DISPLAY={wayland}" : $"DISPLAY={x11}";
+        if (error.Contains("Palettized", StringComparison.OrdinalIgnoreCase))
+            return $"the display {named} has an 8-bit (palette) colour screen, which the window library cannot draw on ({error}); use a screen of 24-bit colour (Xvfb: -screen 0 1280x2200x24)";
+        return $"cannot open a window on the display {named} ({error}); check that it is running and that this user may connect to it";
     }
 
     private (int W, int H) InitialSize()

@@ -27,7 +27,7 @@ internal static class GameOverBuilder
         Ui.Label(heading, "Text", "GAME OVER", 72, Palette.TextDim, At.Top, new Vector2(0, -250), new Vector2(960, 110));
         // 2: final score
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 300));
+        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 260));
         // 3: best, on a light chip that hugs the line (its slate heading needs a light ground) and
         // disappears while there is no best to show
         var bestLayer = Ui.Layer(screen, "BestLayer");

@@ -250,6 +250,8 @@ public sealed class GameManagerScript : Behaviour
     private IEnumerator EndGameAnimation(bool best)
     {
         controlScript.Owner.Position = Vector3.Zero;
+        // The lost pair would show through the screen behind its heading.
+        ballScrpit.Owner.SetActive(false);
         ballScrpit.isPlaying = false;
         controlScript.isPlaying = false;
 
@@ -407,6 +409,8 @@ public sealed class GameManagerScript : Behaviour
         ballScrpit.initializeBalls();
         ballScrpit.isPlaying = false;
         controlScript.isPlaying = false;
+        // Dealt, but out of sight behind the pause screen; resume deals again.
+        ballScrpit.Owner.SetActive(false);
         gamePauseCanvas.RequireComponent<Animator>().Play("GamePauseAnimation");
     }
 
