@@ -79,11 +79,8 @@ public class EventSystemTests
         { "image on top that lets touches through", true },
     };
 
-    [Theory]
-    [MemberData(nameof(Blockers))]
-    public void Hit_test_skips_what_cannot_be_pressed(string blocker, bool clicked)
+    private static void Block(Scene scene, UiButton button, string blocker)
     {
-        var (scene, button, clicks) = OneButton();
         var group = button.Owner.AddComponent<CanvasGroup>();
         switch (blocker)
         {
@@ -96,6 +93,14 @@ public class EventSystemTests
                 Image(scene, button.Owner.Parent!, "cover", new RectF(0, 0, 1080, 1920), Color.Clear).HitTarget = false;
                 break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void Hit_test_skips_what_cannot_be_pressed(string blocker, bool clicked)
+    {
+        var (scene, button, clicks) = OneButton();
+        Block(scene, button, blocker);
         Tap(scene, new Vector2(150, 150), new Vector2(150, 150));
         Assert.Equal(clicked ? 1 : 0, clicks.Count);
     }
@@ -223,18 +228,7 @@ public class EventSystemTests
     public void A_key_reaches_a_button_exactly_when_a_touch_does(string blocker, bool clicked)
     {
         var (scene, button, clicks) = OneButton();
-        var group = button.Owner.AddComponent<CanvasGroup>();
-        switch (blocker)
-        {
-            case "group not interactable": group.Interactable = false; break;
-            case "group alpha 0": group.Alpha = 0; break;
-            case "button not interactable": button.Interactable = false; break;
-            case "object inactive": button.Owner.SetActive(false); break;
-            case "image on top": Image(scene, button.Owner.Parent!, "cover", new RectF(0, 0, 1080, 1920), Color.Clear); break;
-            case "image on top that lets touches through":
-                Image(scene, button.Owner.Parent!, "cover", new RectF(0, 0, 1080, 1920), Color.Clear).HitTarget = false;
-                break;
-        }
+        Block(scene, button, blocker);
         scene.Events.SetSelectedObject(button.Owner);
         Keys(scene, Key.Enter, Key.Tab, Key.Space);
         Assert.Equal(clicked ? 2 : 0, clicks.Count);
