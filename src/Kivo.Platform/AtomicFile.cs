@@ -86,6 +86,36 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// Whether a <see cref="Write(string, Action{Stream})"/> to <paramref name="path"/> could succeed
+    /// now: null when it could, else what stands in the way. Tries by making (and at once deleting)
+    /// a temporary file where the write would make its own; nothing else is touched.
+    /// </summary>
+    public static string? Unwritable(string path)
+    {
+        try
+        {
+            var target = Target(path);
+            var dir = Path.GetDirectoryName(target)!;
+            // Missing folders are made by the write: what counts is the nearest one that exists.
+            var probeDir = dir;
+            while (!Directory.Exists(probeDir))
+            {
+                if (Path.Exists(probeDir)) return $"{probeDir} is not a folder";
+                probeDir = Path.GetDirectoryName(probeDir);
+                if (probeDir == null) return $"{dir} cannot be made";
+            }
+            var probe = probeDir == dir ? target : Path.Combine(probeDir, ".kivo");
+            var (_, stream) = CreateTemp(probe, FileOptions.DeleteOnClose);
+            stream.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
     /// Deletes temporary files that a killed writer left beside <paramref name="path"/> (regular
     /// files of the exact "NAME.XXXXXXXX.tmp" form only). Never throws.
     /// </summary>
@@ -116,13 +146,14 @@ public static class AtomicFile
         return true;
     }
 
-    private static (string Path, FileStream Stream) CreateTemp(string target)
+    private static (string Path, FileStream Stream) CreateTemp(string target, FileOptions extra = FileOptions.None)
     {
         var options = new FileStreamOptions
         {
             Mode = FileMode.CreateNew, // O_CREAT | O_EXCL: an existing name, a symlink too, fails
             Access = FileAccess.Write,
             Share = FileShare.None,
+            Options = extra,
         };
         if (!OperatingSystem.IsWindows() && File.Exists(target))
             options.UnixCreateMode = File.GetUnixFileMode(target);

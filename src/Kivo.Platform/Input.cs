@@ -7,10 +7,15 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
 
-/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key).</summary>
-public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11 }
+/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized }
+public enum InputEventKind
+{
+    TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized,
+    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus).</summary>
+    PointerMove,
+}
 
 /// <summary>A raw event from the host (or a test script), in pixels with the origin bottom-left.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None, double Time = double.NaN);
@@ -75,11 +80,26 @@ public sealed class InputModel
     /// <summary>The key went down in this frame.</summary>
     public bool KeyDown(Key key) => keysDown[(int)key];
 
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>The window has the keyboard focus, as the host last said (true until told otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The window is minimised, as the host last said.</summary>
+    public bool IsMinimized { get; private set; }
+
+    /// <summary>The player has left the window: it lost the focus or is minimised.</summary>
+    public bool WindowLeft => !HasFocus || IsMinimized;
+
     public bool FocusLostThisFrame { get; private set; }
     public bool FocusGainedThisFrame { get; private set; }
     public bool MinimizedThisFrame { get; private set; }
     public bool RestoredThisFrame { get; private set; }
     public bool ResizedThisFrame { get; private set; }
+
+    /// <summary>The mouse moved with no button down in this frame.</summary>
+    public bool PointerMovedThisFrame { get; private set; }
 
     /// <summary>Raised for window events while the frame's input is read (focus, minimise, restore).</summary>
     public event Action<InputEventKind>? WindowEvent;
@@ -99,7 +119,8 @@ public sealed class InputModel
     internal void BeginFrame()
     {
         Array.Clear(keysDown);
-        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = false;
+        AnyKeyDown = false;
+        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
         for (var i = touches.Count - 1; i >= 0; i--)
@@ -133,12 +154,14 @@ public sealed class InputModel
             case InputEventKind.KeyDown:
                 if (keysDown[(int)e.Key]) return false;
                 keysDown[(int)e.Key] = true;
+                AnyKeyDown = true;
                 return true;
-            case InputEventKind.FocusLost: FocusLostThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.FocusGained: FocusGainedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.Minimized: MinimizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.Restored: RestoredThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusLost: FocusLostThisFrame = true; HasFocus = false; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusGained: FocusGainedThisFrame = true; HasFocus = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.PointerMove: PointerMovedThisFrame = true; return true;
         }
 
         var t = Find(e.FingerId);
@@ -232,5 +255,7 @@ public sealed class InputModel
         ignoredFingers.Clear();
         Array.Clear(keysDown);
         lastTapTime = double.NegativeInfinity;
+        HasFocus = true;
+        IsMinimized = false;
     }
 }

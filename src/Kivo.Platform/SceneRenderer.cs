@@ -185,6 +185,7 @@ public sealed partial class SceneRenderer
             Color = r.DrawColor,
             Uv = FullUv,
             Flip = (size.X < 0 ? DrawFlip.Horizontal : DrawFlip.None) | (size.Y < 0 ? DrawFlip.Vertical : DrawFlip.None),
+            Source = r,
         });
     }
 
@@ -226,6 +227,7 @@ public sealed partial class SceneRenderer
                         Rotation = rotation,
                         Color = color,
                         Uv = FullUv,
+                        Source = t,
                     });
                 }
             }
@@ -264,6 +266,7 @@ public sealed partial class SceneRenderer
                 Rotation = -q.Rotation,
                 Color = c.WithAlpha(c.A * alpha),
                 Uv = FullUv,
+                Source = p,
             });
         }
     }
@@ -300,6 +303,10 @@ public sealed partial class SceneRenderer
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], rect, t, alpha, scale, false);
+
+        var events = scene.Events;
+        if (events.FocusVisible && events.SelectedObject == o)
+            events.FocusRing.Draw(DrawList, t.MapRect(rect, out _, out _), screenHeight, alpha);
     }
 
     private Color ButtonTint(SceneObject o)
@@ -341,6 +348,7 @@ public sealed partial class SceneRenderer
             Color = color.WithAlpha(color.A * alpha),
             Uv = uv,
             Flip = (flipX ? DrawFlip.Horizontal : DrawFlip.None) | (flipY ? DrawFlip.Vertical : DrawFlip.None),
+            Source = img,
         });
     }
 
@@ -395,6 +403,7 @@ public sealed partial class SceneRenderer
             var tl = new Vector2(origin.X + g.X * k.X, screenHeight - origin.Y + g.Y * k.Y);
             var c = g.Color ?? baseColor;
             var a = g.Color.HasValue ? c.A * baseColor.A : c.A; // tagged runs still fade with the label
+            g.Atlas.Used = true;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,
@@ -403,6 +412,7 @@ public sealed partial class SceneRenderer
                 Size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)),
                 Color = c.WithAlpha(a * alpha),
                 Uv = g.Atlas.Uv(g.Glyph),
+                Source = text,
             });
         }
     }
@@ -416,6 +426,7 @@ public sealed partial class SceneRenderer
             var g = glyphs[i];
             var size = new Vector2(g.Glyph.Width, g.Glyph.Height);
             var c = g.Color ?? color;
+            g.Atlas.Used = true;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,

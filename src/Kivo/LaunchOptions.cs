@@ -47,6 +47,7 @@ public sealed class LaunchOptions
     {
         var o = new LaunchOptions();
         error = null;
+        string? valueProblem = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -58,11 +59,22 @@ public sealed class LaunchOptions
                 arg = arg[..eq];
             }
 
+            if (inline != null && IsFlag(arg))
+            {
+                error = $"{arg} takes no value";
+                return null;
+            }
+
+            // An option where its value should be (--prefs --seed) is a slip, not a file named "--seed".
             string? Value()
             {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
+                var v = inline ?? (i + 1 < args.Count ? args[++i] : null);
+                if (v != null && v.StartsWith("--", StringComparison.Ordinal))
+                {
+                    valueProblem = $"{arg} needs a value, not the option '{v}'";
+                    return null;
+                }
+                return v;
             }
 
             switch (arg)
@@ -88,14 +100,14 @@ public sealed class LaunchOptions
                 case "--prefs":
                 {
                     var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs a file name"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
                     break;
                 }
                 case "--screenshot":
                 {
                     var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--screenshot needs a file name"; return null; }
                     o.Desktop.ScreenshotPath = v;
                     break;
                 }
@@ -104,7 +116,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (!DesktopOptions.TryParseSize(v, out var w, out var h))
                     {
-                        error = $"--size wants WIDTHxHEIGHT between 90 and 8192, like 540x960 (got '{v}')";
+                        error = valueProblem ?? $"--size wants WIDTHxHEIGHT between 90 and 8192, like 540x960 (got '{v}')";
                         return null;
                     }
                     o.Desktop.Width = w;
@@ -117,7 +129,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
-                        error = $"--seed wants a whole number (got '{v}')";
+                        error = valueProblem ?? $"--seed wants a whole number (got '{v}')";
                         return null;
                     }
                     o.Seed = seed;
@@ -129,7 +141,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
-                        error = $"--frames wants a count of at least 1 (got '{v}')";
+                        error = valueProblem ?? $"--frames wants a count of at least 1 (got '{v}')";
                         return null;
                     }
                     o.Desktop.Frames = frames;
@@ -139,14 +151,11 @@ public sealed class LaunchOptions
                     error = $"unknown option '{args[i]}'";
                     return null;
             }
-
-            // A flag given a value with '=' is a mistake, not something to ignore.
-            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log")
-            {
-                error = $"{arg} takes no value";
-                return null;
-            }
         }
         return o;
     }
+
+    /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
+    private static bool IsFlag(string arg) =>
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing";
 }

@@ -22,6 +22,12 @@ if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
     Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
     return 2;
 }
+// Said now rather than at quit, when the run it was meant to show is over.
+if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is { } shotProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot write the screenshot to {shot}: {shotProblem}");
+    return 2;
+}
 
 // The game's pictures, sounds and glyphs are made while the window opens.
 var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));

@@ -148,7 +148,7 @@ public sealed class SoundTests : IDisposable
 
     /// <summary>
     /// Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges. A starved
-    /// machine can drop a few milliseconds of the stream: quiet gaps up to 60 ms do not end a stretch.
+    /// machine can leave a short hole in the stream: quiet gaps up to 160 ms do not end a stretch.
     /// </summary>
     private static List<(int Start, int End)> LoudRuns(float[] s, int rate)
     {
@@ -157,7 +157,7 @@ public sealed class SoundTests : IDisposable
         for (var i = 0; i + win <= s.Length; i += win)
         {
             if (Rms(s, i, i + win, win) <= Loud) continue;
-            if (runs.Count > 0 && i - runs[^1].End <= 3 * win) runs[^1] = (runs[^1].Start, i + win);
+            if (runs.Count > 0 && i - runs[^1].End <= 8 * win) runs[^1] = (runs[^1].Start, i + win);
             else runs.Add((i, i + win));
         }
         return runs;

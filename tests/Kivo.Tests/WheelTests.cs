@@ -66,6 +66,35 @@ public class WheelTests
         Assert.Equal(anticlockwise ? AfterAnticlockwise : AfterClockwise, rig.Arrangement());
     }
 
+    [Fact]
+    public void After_any_resize_every_swipe_on_every_gear_turns_the_wheel_as_before()
+    {
+        var rig = new WheelRig();
+        var directions = new[] { new Vector2(0, 60), new Vector2(0, -60), new Vector2(-60, 0), new Vector2(60, 0) };
+        string Turns()
+        {
+            var turns = new List<string>();
+            foreach (var home in rig.Homes)
+            foreach (var by in directions)
+            {
+                var p = rig.Scene.MainCamera.WorldToScreenPoint(home);
+                rig.Swipe(new Vector2(p.X, p.Y), by);
+                Assert.True(rig.Wheel.animating, $"no turn for a swipe by {by} from {p}");
+                turns.Add(rig.Wheel.rotateLeft ? "acw" : "cw");
+                rig.FinishMotion();
+                rig.Frames(40); // the next press is a new touch, not a second tap
+            }
+            return string.Join(" ", turns);
+        }
+
+        var before = Turns();
+        foreach (var (w, h) in new[] { (540, 960), (1000, 300), (300, 1000), (2160, 3840) })
+        {
+            rig.Scene.Screen.Resize(w, h);
+            Assert.Equal(before, Turns());
+        }
+    }
+
     [Theory]
     [InlineData(Key.Left, WheelRig.Dt, AfterAnticlockwise, 8)]
     [InlineData(Key.Right, WheelRig.Dt, AfterClockwise, 8)]
@@ -304,7 +333,7 @@ public class WheelTests
         foreach (var gear in rig.Gears)
         {
             var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
-            Assert.Same(rig.Shapes[enable ? gear.Tag : "Red"], overlay.Sprite);
+            Assert.Same(enable ? rig.Shapes[gear.Tag] : rig.Plain, overlay.Sprite);
             Assert.Same(rig.Materials[gear.Tag], overlay.Material);
         }
     }
@@ -341,7 +370,8 @@ public class WheelTests
     {
         var colour = WheelRig.ColourOf(gear);
         Assert.Equal(colour.WithAlpha(lit ? 1f : 0.15f), rig.Gears[gear].GetComponent<SpriteRenderer>()!.Color);
-        Assert.Equal(colour.WithAlpha(lit ? 0.5f : 0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
+        // Lit, the shape is opaque and untinted, its material alone giving it the gear's colour.
+        Assert.Equal(lit ? Color.White : colour.WithAlpha(0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
     }
 
     [Fact]

@@ -27,7 +27,7 @@ internal static class GameOverBuilder
         Ui.Label(heading, "Text", "GAME OVER", 72, Palette.TextDim, At.Top, new Vector2(0, -250), new Vector2(960, 110));
         // 2: final score
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 300));
+        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 260));
         // 3: best, on a light chip that hugs the line (its slate heading needs a light ground) and
         // disappears while there is no best to show
         var bestLayer = Ui.Layer(screen, "BestLayer");
@@ -37,7 +37,7 @@ internal static class GameOverBuilder
         chip.FitToText = Ui.Label(best, "", 52, Palette.Navy);
         // 4: replay between help and share
         var buttons = Ui.Layer(screen, "Buttons");
-        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 240, At.Top, new Vector2(0, -HomeBuilder.RowY), ui.ReplayButtonClick, tag: "PlayImage2"));
+        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 240, At.Top, new Vector2(0, -HomeBuilder.RowY), ui.ReplayButtonClick, tag: "PlayImage2")).DefaultSelection = true;
         p.Register("GameOver/Help", Ui.RoundButton(buttons, "HelpButton", IconKind.Help, Palette.NavyLight, 140, At.Top, new Vector2(-HomeBuilder.SideX, -HomeBuilder.RowY), ui.HelpButtonClick));
         p.Register("GameOver/Share", Ui.RoundButton(buttons, "ShareButton", IconKind.Share, Palette.NavyLight, 140, At.Top, new Vector2(HomeBuilder.SideX, -HomeBuilder.RowY), ui.ShareScoreButtonClick));
         // 5: the top row: stats right, more left

@@ -134,11 +134,25 @@ public static class KivoScene
         AchievementBuilder.Build(p);
         SplashBuilder.Build(p);
         ShareCardBuilder.Build(p);
+        FocusRingLook(scene);
 
         FillReferences(p);
         var refs = AttachBehaviours(p);
         scene.EndLoading();
         return refs;
+    }
+
+    /// <summary>
+    /// The keyboard's focus ring: a light line between two dark ones, in the palette's text and
+    /// background roles, so it reads against light and dark screens alike.
+    /// </summary>
+    private static void FocusRingLook(Scene scene)
+    {
+        var ring = scene.Events.FocusRing;
+        ring.Sprite = Pictures.FocusRing(256, Palette.Text, Palette.Navy);
+        ring.Color = Color.White;
+        ring.EdgeColor = Palette.Navy;
+        ring.Margin = 0.14f;
     }
 
     private static void RegisterResources(SceneParts p)
@@ -151,7 +165,7 @@ public static class KivoScene
 
         // The colour-blind shapes are drawn in the world on dots and gears, so they get a world size.
         var sheet = Pictures.SpriteSheet(Ui.IconPx);
-        for (var i = 9; i <= 12; i++) sheet[i] = WorldArt.Sized(sheet[i], WorldBuilder.DotSize);
+        foreach (var i in (ReadOnlySpan<int>)[9, 10, 11, 12, 27]) sheet[i] = WorldArt.Sized(sheet[i], WorldBuilder.DotSize);
         p.Sheet = sheet;
         res.AddSheet("SpriteSheet", sheet);
     }
