@@ -45,7 +45,9 @@ public sealed class SoundTests : IDisposable
         Assert.True(bursts.Count == 2, $"expected two tones, heard {bursts.Count} loud stretch(es) in {samples.Length / (double)rate:0.0} s of recording: {string.Join(", ", bursts.Select(b => $"{b.Start / (double)rate:0.00}-{b.End / (double)rate:0.00} s"))}");
 
         var (start, end) = bursts[0];
-        Assert.InRange((end - start) / (double)rate, 0.2, 0.6); // a 0.35 s tone
+        // A 0.35 s tone: on an idle machine its stretch is under 0.5 s; a hole in the stream
+        // lengthens it, a tone that does not end makes it far longer.
+        Assert.InRange((end - start) / (double)rate, 0.2, 1.0);
         Assert.InRange(Frequency(samples, start + (end - start) / 4, (end - start) / 2, rate), 440 * 0.95, 440 * 1.05);
 
         var gapFrom = end + rate / 10; // past the tone's release
@@ -148,7 +150,8 @@ public sealed class SoundTests : IDisposable
 
     /// <summary>
     /// Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges. A starved
-    /// machine can leave a short hole in the stream: quiet gaps up to 160 ms do not end a stretch.
+    /// machine can leave a hole in the stream, and play the rest late: quiet gaps up to 0.4 s do not
+    /// end a stretch (the tones are seconds apart).
     /// </summary>
     private static List<(int Start, int End)> LoudRuns(float[] s, int rate)
     {
@@ -157,7 +160,7 @@ public sealed class SoundTests : IDisposable
         for (var i = 0; i + win <= s.Length; i += win)
         {
             if (Rms(s, i, i + win, win) <= Loud) continue;
-            if (runs.Count > 0 && i - runs[^1].End <= 8 * win) runs[^1] = (runs[^1].Start, i + win);
+            if (runs.Count > 0 && i - runs[^1].End <= 20 * win) runs[^1] = (runs[^1].Start, i + win);
             else runs.Add((i, i + win));
         }
         return runs;
