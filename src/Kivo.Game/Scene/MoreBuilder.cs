@@ -20,6 +20,7 @@ internal static class MoreBuilder
         Ui.Label(panel, "Title", "SETTINGS", 88, Palette.Text, At.Top, new Vector2(0, -340), new Vector2(960, 130));
         var sound = Toggle(p, panel, "Sound", "Sound", -360, ui.SoundButtonClick, p.Sheet[13]);
         sound.Owner.Tag = "Section1";
+        sound.DefaultSelection = true;
         Toggle(p, panel, "Music", "Music", -120, ui.MusicButtonClick, p.Sheet[15]);
         Toggle(p, panel, "ColorBlind", "Shapes", 120, ui.ColorBlindButtonClick, p.Sheet[22]);
         Toggle(p, panel, "ReducedMotion", "Motion", 360, ui.ReducedMotionButtonClick, p.Sheet[28]);
