@@ -68,6 +68,15 @@ public sealed class PreferenceStore
         return System.IO.Path.Combine(dataHome, "kivo", "prefs.json");
     }
 
+    /// <summary>A store in memory with the same values: what is set on it never reaches this store or its file.</summary>
+    public PreferenceStore CopyInMemory()
+    {
+        var copy = new PreferenceStore(null, log);
+        foreach (var (k, v) in ints) copy.ints[k] = v;
+        foreach (var (k, v) in floats) copy.floats[k] = v;
+        return copy;
+    }
+
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -98,28 +107,18 @@ public sealed class PreferenceStore
     public bool Save()
     {
         if (Path == null) return true;
-        var temp = Path + ".tmp";
-        var ownsTemp = false;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            AtomicFile.Write(Path, stream =>
             {
-                ownsTemp = true;
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(writer);
-                // The bytes must be on disk before the rename makes them the store.
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, Path, overwrite: true);
+                using var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+                Write(writer);
+            });
             return true;
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
             log.Line($"Could not save preferences to {Path}: {e.Message}");
-            // Another writer's temporary file (a second instance saving) is left to it.
-            if (ownsTemp) TryDelete(temp);
             return false;
         }
     }
@@ -241,47 +240,10 @@ public sealed class PreferenceStore
         return false;
     }
 
-    /// <summary>The file's bytes, or null when it is larger than <see cref="MaxFileBytes"/>.</summary>
-    private static byte[]? ReadSmallFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes) return null;
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
+    private static byte[]? ReadSmallFile(string path) => AtomicFile.ReadSmall(path, MaxFileBytes);
 
-    private void MoveAside(string path, string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = path + ".bad-" + stamp;
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = path + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
-            log.Line($"Preferences file {path} {reason}; moved it to {aside} and started from defaults");
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            log.Line($"Preferences file {path} {reason}; could not move it aside ({e.Message}); started from defaults");
-        }
-    }
+    private void MoveAside(string path, string reason) =>
+        AtomicFile.MoveAside(path, reason, log, "Preferences file", "started from defaults");
 
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            // Nothing more to do: the old file is still intact.
-        }
-    }
-
-    private static bool IsFileSystemError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
-            or System.Security.SecurityException;
+    private static bool IsFileSystemError(Exception e) => AtomicFile.IsFileSystemError(e);
 }
