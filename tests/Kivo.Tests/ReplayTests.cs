@@ -32,7 +32,16 @@ public sealed class ReplayTests
         h.Scene.Present += _ => { if (h.Refs.Recorder.Watching) frames.Add(ReplayBot.Snapshot(h)); };
         var prefs = string.Join(",", h.Prefs.Keys.Order().Select(k => k + "=" + h.Prefs.GetInt(k) + "/" + h.Prefs.GetFloat(k)));
         Assert.Null(h.Refs.Recorder.Watch(recording));
-        Assert.True(h.RunUntil(() => !h.Refs.Recorder.Watching, 600f), "the replay never ended");
+        // The player keeps pressing keys and touching the screen: none of it reaches the game played back.
+        var noise = new Random(4);
+        for (var i = 0; i < 100_000 && h.Refs.Recorder.Watching; i++)
+        {
+            if (i % 7 == 0) h.Scene.Input.PressKey(noise.Next(2) == 0 ? Key.Left : Key.Up);
+            if (i % 11 == 0) h.Scene.Input.TouchDown(new System.Numerics.Vector2(noise.Next(540), noise.Next(960)));
+            if (i % 11 == 3) h.Scene.Input.TouchUp(new System.Numerics.Vector2(noise.Next(540), noise.Next(960)));
+            h.Step();
+        }
+        Assert.False(h.Refs.Recorder.Watching, "the replay never ended");
         h.StepSeconds(1f);
         Assert.Same(h.Button("Home/Play"), h.Scene.Events.HitTest(h.ScreenCenterOf(h.Button("Home/Play").Owner)));
 

@@ -317,7 +317,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
-            if (!root.TryGetProperty("version", out var version) || !version.TryGetInt32(out var v)) return "has no format version";
+            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v)) return "has no format version";
             if (v != FormatVersion) return $"is of format version {v}, not {FormatVersion}";
             if (root.TryGetProperty("boards", out var bs))
             {
@@ -360,7 +360,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     {
         if (item.ValueKind != JsonValueKind.Object) return null;
         if (!item.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String || !IsId(id.GetString()!)) return null;
-        if (!item.TryGetProperty("score", out var score) || !score.TryGetInt64(out var s) || s < 0) return null;
+        if (!item.TryGetProperty("score", out var score) || score.ValueKind != JsonValueKind.Number || !score.TryGetInt64(out var s) || s < 0) return null;
         if (!TryReadWhen(item, out var when)) return null;
         var e = new Stored { Id = id.GetString()!, Score = s, When = when };
         if (item.TryGetProperty("figures", out var figures))
@@ -368,7 +368,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
             if (figures.ValueKind != JsonValueKind.Object) return null;
             foreach (var f in figures.EnumerateObject())
             {
-                if (!f.Value.TryGetInt64(out var n)) return null;
+                if (f.Value.ValueKind != JsonValueKind.Number || !f.Value.TryGetInt64(out var n)) return null;
                 e.Figures.Add(new KeyValuePair<string, long>(f.Name, n));
             }
         }

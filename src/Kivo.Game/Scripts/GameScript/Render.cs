@@ -53,8 +53,9 @@ public sealed class Render : Behaviour
     /// </summary>
     public void ShareScoreWithReplay(int score, string? replayPath)
     {
-        ShareScore(score);
+        // The share routine's first step runs inside ShareScore and takes the replay with it.
         pendingReplay = replayPath;
+        ShareScore(score);
     }
 
     /// <summary>Where the replay shared with the last card was copied, or null.</summary>
