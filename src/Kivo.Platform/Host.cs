@@ -8,6 +8,9 @@ public interface IPlatformHost
     /// <summary>Where finished games' recordings are kept.</summary>
     IRecordingArchive Recordings { get; }
 
+    /// <summary>The platform's start-up logo screen has finished; true from the first frame where there is none.</summary>
+    bool LogoScreenFinished { get; }
+
     /// <summary>Sends the app to the background (the desktop minimises its window).</summary>
     void MoveToBackground();
 
@@ -25,7 +28,7 @@ public interface IPlatformHost
 public sealed class HeadlessHost : IPlatformHost
 {
     private string? pictures;
-    private bool picturesKnown;
+    private bool picturesSet;
 
     private ISocialService? social;
     private IRecordingArchive? recordings;
@@ -44,6 +47,9 @@ public sealed class HeadlessHost : IPlatformHost
         set => recordings = value;
     }
 
+    /// <summary>True unless a test holds the logo screen up.</summary>
+    public bool LogoScreenFinished { get; set; } = true;
+
     /// <summary>The local service behind <see cref="Social"/> and <see cref="Recordings"/> by default.</summary>
     public LocalSocialService Local { get; set; } = new();
 
@@ -54,19 +60,11 @@ public sealed class HeadlessHost : IPlatformHost
     /// <summary>The user's pictures folder unless set; tests point it at a folder of their own.</summary>
     public string? PicturesFolder
     {
-        get
-        {
-            if (!picturesKnown)
-            {
-                pictures = UserFolders.Pictures();
-                picturesKnown = true;
-            }
-            return pictures;
-        }
+        get => picturesSet ? pictures : UserFolders.PicturesOnce;
         set
         {
             pictures = value;
-            picturesKnown = true;
+            picturesSet = true;
         }
     }
 

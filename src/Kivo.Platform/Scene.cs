@@ -292,6 +292,9 @@ public sealed class Scene
     /// <summary>True while <see cref="Step"/> runs; false between frames.</summary>
     public bool Stepping { get; private set; }
 
+    /// <summary>Builds the draw list again for the scene as it stands, without running a frame (a capture after a change).</summary>
+    public void Redraw() => Renderer.Build();
+
     private int SnapshotBehaviours()
     {
         if (frameBehaviours.Length < behaviours.Count)

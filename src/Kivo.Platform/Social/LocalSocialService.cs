@@ -279,20 +279,32 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     private void Load()
     {
         var path = ScoresPath!;
+        string target;
         byte[]? bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path)) return; // first run
-            bytes = AtomicFile.ReadSmall(path, MaxScoresBytes);
+            target = AtomicFile.Target(path);
         }
         catch (Exception e) when (AtomicFile.IsFileSystemError(e))
         {
-            MoveAside(path, "cannot be read (" + e.Message + ")");
+            // Not a file: a directory, a FIFO or a device is never read, moved or replaced.
+            log.Line($"Scores file {path} cannot be used ({e.Message}); started with an empty board and left it alone");
+            return;
+        }
+        try
+        {
+            if (!File.Exists(target)) return; // first run
+            AtomicFile.RemoveLeftovers(target);
+            bytes = AtomicFile.ReadSmall(target, MaxScoresBytes);
+        }
+        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
+        {
+            MoveAside(path, target, "cannot be read (" + e.Message + ")");
             return;
         }
         if (bytes == null)
         {
-            MoveAside(path, "is larger than 1 MiB");
+            MoveAside(path, target, "is larger than 1 MiB");
             return;
         }
         var problem = Parse(bytes);
@@ -300,12 +312,12 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
         {
             boards.Clear();
             achievements.Clear();
-            MoveAside(path, problem);
+            MoveAside(path, target, problem);
         }
     }
 
-    private void MoveAside(string path, string reason) =>
-        AtomicFile.MoveAside(path, reason, log, "Scores file", "started with an empty board");
+    private void MoveAside(string path, string target, string reason) =>
+        AtomicFile.MoveAside(path, target, reason, log, "Scores file", "started with an empty board");
 
     /// <summary>Fills the boards and achievements from the file; returns what is wrong with it, or null.</summary>
     private string? Parse(byte[] bytes)

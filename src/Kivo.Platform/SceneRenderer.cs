@@ -3,308 +3,6 @@ using System.Numerics;
 namespace Kivo.Platform;
 
 /// <summary>
-/// A picture: straight-alpha RGBA pixels, row 0 at the top, drawn by our own code.
-/// <see cref="Version"/> grows when the pixels change (or the size does, for glyph atlases): a backend
-/// re-uploads its texture when the version it holds differs, and re-creates it when the size differs.
-/// </summary>
-public sealed class Sprite
-{
-    private static int nextId;
-
-    public Sprite(string name, int width, int height, byte[] rgba, float pixelsPerUnit = 100f, Vector2? pivot = null)
-    {
-        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        Name = name;
-        Width = width;
-        Height = height;
-        Pixels = rgba;
-        PixelsPerUnit = pixelsPerUnit;
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
-        Id = Interlocked.Increment(ref nextId);
-    }
-
-    public string Name { get; }
-    public int Id { get; }
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-    public byte[] Pixels { get; private set; }
-    public float PixelsPerUnit { get; }
-    public Vector2 Pivot { get; }
-    public int Version { get; private set; }
-
-    /// <summary>Size in world units.</summary>
-    public Vector2 WorldSize => new(Width / PixelsPerUnit, Height / PixelsPerUnit);
-
-    public void MarkChanged() => Version++;
-
-    /// <summary>Swaps in a new pixel buffer of a new size (an atlas that grew).</summary>
-    internal void Replace(int width, int height, byte[] rgba)
-    {
-        if (rgba.Length != width * height * 4) throw new ArgumentException("pixel buffer does not match the size", nameof(rgba));
-        Width = width;
-        Height = height;
-        Pixels = rgba;
-        Version++;
-    }
-}
-
-/// <summary>A material: a named main colour that tints what uses it.</summary>
-public sealed class Material
-{
-    public Material(string name, Color color)
-    {
-        Name = name;
-        Color = color;
-    }
-
-    public string Name { get; }
-    public Color Color { get; set; }
-}
-
-/// <summary>Pictures, picture sheets and materials by resource path ("Materials/Red", "SpriteSheet").</summary>
-public sealed class ResourceRegistry
-{
-    private readonly Dictionary<string, Material> materials = new();
-    private readonly Dictionary<string, Sprite[]> sheets = new();
-
-    public void AddMaterial(string path, Material m) => materials[path] = m;
-    public void AddSheet(string path, Sprite[] sprites) => sheets[path] = sprites;
-
-    public Material? LoadMaterial(string path) => materials.GetValueOrDefault(path);
-
-    /// <summary>Every picture of a sheet, in sheet order; empty when there is no such sheet.</summary>
-    public Sprite[] LoadAllSprites(string path) => sheets.TryGetValue(path, out var s) ? s : Array.Empty<Sprite>();
-}
-
-/// <summary>Draws a picture in the world at its object's position, scale and rotation.</summary>
-public sealed class SpriteRenderer : Component
-{
-    public Sprite? Sprite { get; set; }
-    public Color Color { get; set; } = Color.White;
-    public Material? Material { get; set; }
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
-
-    /// <summary>The colour it is drawn with: its tint times its material's colour.</summary>
-    public Color DrawColor => Material != null ? Color * Material.Color : Color;
-}
-
-/// <summary>A fading ribbon behind a moving object.</summary>
-public sealed class TrailRenderer : Component
-{
-    public float Time { get; set; } = 0.25f;
-    public float StartWidth { get; set; } = 0.3f;
-    public float EndWidth { get; set; }
-    public Color StartColor { get; set; } = Color.White;
-    public Color EndColor { get; set; } = Color.White.WithAlpha(0);
-    public Material? Material { get; set; }
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
-
-    /// <summary>
-    /// A picture laid across the ribbon: its columns run along the trail, its rows across it, so a
-    /// picture that fades towards its top and bottom rows gives the ribbon soft edges. Null draws solid.
-    /// </summary>
-    public Sprite? Texture { get; set; }
-
-    /// <summary>A sprite whose draw colour also tints the ribbon, so a trail can follow its object's colour.</summary>
-    public SpriteRenderer? TintSource { get; set; }
-
-    /// <summary>
-    /// A move longer than this (world units) from one frame to the next is a jump, not a flight: the
-    /// ribbon starts again where the object landed. 0 keeps every move.
-    /// </summary>
-    public float MaxStep { get; set; }
-
-    /// <summary>The colour it is drawn with at an age of 0 (head) to 1 (tail).</summary>
-    internal Color ColorAt(float t)
-    {
-        var c = Color.Lerp(StartColor, EndColor, t);
-        if (Material != null) c *= Material.Color;
-        return TintSource != null ? c * TintSource.DrawColor : c;
-    }
-
-    internal float WidthAt(float t) => StartWidth + (EndWidth - StartWidth) * Math.Clamp(t, 0f, 1f);
-
-    // Recorded owner positions with the clock time they were reached, oldest first, in a ring.
-    private Vector3[] points = new Vector3[64];
-    private float[] times = new float[64];
-    private int first, count;
-
-    /// <summary>Points currently recorded.</summary>
-    public int PointCount => count;
-
-    internal Vector3 PointAt(int i) => points[(first + i) % points.Length];
-    internal float TimeAt(int i) => times[(first + i) % points.Length];
-
-    /// <summary>Records the owner's position for this frame and forgets points older than <see cref="Time"/>.</summary>
-    internal void Record(Vector3 position, float now)
-    {
-        while (count > 0 && now - times[first] > Time)
-        {
-            first = (first + 1) % points.Length;
-            count--;
-        }
-        if (count > 0 && PointAt(count - 1) == position) return;
-        if (count > 0 && MaxStep > 0 && Vector3.Distance(PointAt(count - 1), position) > MaxStep)
-        {
-            first = 0;
-            count = 0;
-        }
-        if (count == points.Length)
-        {
-            // A long or slow trail: keep every point rather than dropping the tail.
-            var np = new Vector3[points.Length * 2];
-            var nt = new float[points.Length * 2];
-            for (var i = 0; i < count; i++)
-            {
-                np[i] = PointAt(i);
-                nt[i] = TimeAt(i);
-            }
-            points = np;
-            times = nt;
-            first = 0;
-        }
-        var at = (first + count) % points.Length;
-        points[at] = position;
-        times[at] = now;
-        count++;
-    }
-
-    /// <summary>Forgets the ribbon (after a jump).</summary>
-    public void Clear()
-    {
-        first = 0;
-        count = 0;
-    }
-}
-
-/// <summary>The screen (the play field) in pixels.</summary>
-public sealed class ScreenInfo
-{
-    public ScreenInfo(int width, int height)
-    {
-        Width = width;
-        Height = height;
-    }
-
-    public int Width { get; private set; }
-    public int Height { get; private set; }
-
-    /// <summary>Pixels per logical point (2 on a high-density display).</summary>
-    public float PixelDensity { get; set; } = 1f;
-
-    public void Resize(int width, int height)
-    {
-        Width = Math.Max(1, width);
-        Height = Math.Max(1, height);
-    }
-}
-
-/// <summary>The main orthographic camera: <see cref="OrthographicSize"/> is half the view height in world units.</summary>
-public sealed class Camera
-{
-    private readonly Scene scene;
-    internal Camera(Scene scene) => this.scene = scene;
-
-    public Vector3 Position { get; set; }
-    public float OrthographicSize { get; set; } = 5f;
-    public Color Background { get; set; } = new(0.05f, 0.07f, 0.16f, 1f);
-
-    /// <summary>Screen pixels per world unit.</summary>
-    public float PixelsPerUnit => scene.Screen.Height / (OrthographicSize * 2f);
-
-    /// <summary>World point to screen pixels (origin bottom-left, y up); z is kept.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var ppu = PixelsPerUnit;
-        return new Vector3(
-            (world.X - Position.X) * ppu + scene.Screen.Width * 0.5f,
-            (world.Y - Position.Y) * ppu + scene.Screen.Height * 0.5f,
-            world.Z);
-    }
-
-    public Vector3 ScreenToWorldPoint(Vector3 screen)
-    {
-        var ppu = PixelsPerUnit;
-        return new Vector3(
-            (screen.X - scene.Screen.Width * 0.5f) / ppu + Position.X,
-            (screen.Y - scene.Screen.Height * 0.5f) / ppu + Position.Y,
-            screen.Z);
-    }
-}
-
-
-public enum DrawKind
-{
-    /// <summary>A picture or a solid rectangle.</summary>
-    Quad,
-    /// <summary>A glyph: <see cref="DrawItem.Texture"/> is a glyph atlas (white, coverage in alpha) drawn at its own pixel size.</summary>
-    Text,
-}
-
-[Flags]
-public enum DrawFlip : byte
-{
-    None = 0,
-    /// <summary>Mirror left-right (a negative x scale).</summary>
-    Horizontal = 1,
-    /// <summary>Mirror top-bottom (a negative y scale).</summary>
-    Vertical = 2,
-}
-
-/// <summary>
-/// One textured quad in screen pixels with the origin at the TOP-left and y growing downward (as
-/// backends draw). The quad is <see cref="Size"/> pixels, centred on <see cref="Center"/>, turned by
-/// <see cref="Rotation"/> degrees clockwise on screen about its centre, mirrored by
-/// <see cref="Flip"/> before turning. <see cref="Texture"/> null means a solid quad of
-/// <see cref="Color"/>; otherwise the part <see cref="Uv"/> of the texture (0..1, origin at the
-/// texture's top-left) is drawn, multiplied by <see cref="Color"/> (straight alpha, blended over what
-/// is below). Items draw in list order, later on top.
-/// </summary>
-public struct DrawItem
-{
-    public DrawKind Kind;
-    public Sprite? Texture;
-    public Vector2 Center;
-    public Vector2 Size;
-    public float Rotation;
-    public Color Color;
-    public RectF Uv;
-    /// <summary>Clip rectangle in pixels (top-left origin); zero size means none.</summary>
-    public RectF Clip;
-    public DrawFlip Flip;
-
-    /// <summary>Top-left corner in pixels, ignoring rotation.</summary>
-    public readonly Vector2 TopLeft => Center - Size * 0.5f;
-}
-
-/// <summary>The frame's drawables in order, reused from frame to frame.</summary>
-public sealed class DrawList
-{
-    private DrawItem[] items = new DrawItem[1024];
-
-    public int Count { get; private set; }
-    public Color Background { get; set; }
-    public int Width { get; set; }
-    public int Height { get; set; }
-
-    public ref DrawItem this[int index] => ref items[index];
-    public ReadOnlySpan<DrawItem> Items => items.AsSpan(0, Count);
-
-    public void Clear() => Count = 0;
-
-    /// <summary>Drops the items after the first <paramref name="count"/>.</summary>
-    public void Truncate(int count) => Count = Math.Clamp(count, 0, Count);
-
-    public void Add(in DrawItem item)
-    {
-        if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
-        items[Count++] = item;
-    }
-}
-
-/// <summary>
 /// Frame step 7: turns sprites, trails, particles, canvases and the immediate-mode pass into the draw
 /// list. World drawables come first, ordered by sorting layer, then sorting order, then creation;
 /// canvases follow by sort order then creation, each drawn depth-first in child order; the
@@ -487,6 +185,7 @@ public sealed partial class SceneRenderer
             Color = r.DrawColor,
             Uv = FullUv,
             Flip = (size.X < 0 ? DrawFlip.Horizontal : DrawFlip.None) | (size.Y < 0 ? DrawFlip.Vertical : DrawFlip.None),
+            Source = r,
         });
     }
 
@@ -528,6 +227,7 @@ public sealed partial class SceneRenderer
                         Rotation = rotation,
                         Color = color,
                         Uv = FullUv,
+                        Source = t,
                     });
                 }
             }
@@ -566,6 +266,7 @@ public sealed partial class SceneRenderer
                 Rotation = -q.Rotation,
                 Color = c.WithAlpha(c.A * alpha),
                 Uv = FullUv,
+                Source = p,
             });
         }
     }
@@ -643,6 +344,7 @@ public sealed partial class SceneRenderer
             Color = color.WithAlpha(color.A * alpha),
             Uv = uv,
             Flip = (flipX ? DrawFlip.Horizontal : DrawFlip.None) | (flipY ? DrawFlip.Vertical : DrawFlip.None),
+            Source = img,
         });
     }
 
@@ -705,6 +407,7 @@ public sealed partial class SceneRenderer
                 Size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)),
                 Color = c.WithAlpha(a * alpha),
                 Uv = g.Atlas.Uv(g.Glyph),
+                Source = text,
             });
         }
     }
