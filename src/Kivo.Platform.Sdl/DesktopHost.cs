@@ -74,8 +74,10 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
         var (w, h) = InitialSize();
-        // Hidden until the renderer exists: making a GL renderer may recreate the window, and the
-        // player (or a test looking for the window) should only ever see the final one.
+        // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
+        // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
+        // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
+        // should only ever see the final one.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         window = SDL_CreateWindow("Kivo", w, h, flags);
@@ -135,6 +137,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var log = new DebugLog { Sink = Console.Out.WriteLine };
         var diagnostics = options.Diagnostics;
         var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        // The board and the kept games live beside the records, so --prefs moves them too.
+        Platform.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
             Host = Platform,

@@ -43,6 +43,13 @@ public sealed class UIScript : Behaviour
     public UiImage soundButton = null!, musicButton = null!, colorBlindButton = null!;
     public Color colorBlindEnableColor = new(0.91764706f, 0.61960787f, 0f, 1f);
     public Color colorBlindDisableColor = new(1f, 0.03137255f, 0.19215687f, 1f);
+
+    /// <summary>
+    /// 1: decorative motion held still (<see cref="Scene.ReducedMotion"/>). Stored as "ReducedMotion";
+    /// while the key is absent, as in records from before the switch, the desktop's own wish decides.
+    /// </summary>
+    public int reducedMotion;
+    public UiImage reducedMotionButton = null!;
     public bool disableButtons;
     public bool resetScore = true;
     public SceneObject? canvasToShow;
@@ -66,6 +73,7 @@ public sealed class UIScript : Behaviour
     private readonly Tween?[] fills = new Tween?[3];
 
     private PreferenceStore Prefs => Scene.Prefs;
+    private GameRecorder? Recorder => GameRecorder.Of(Scene);
     private ControlScript Wheel => script.controlScript;
 
     protected override void Start()
@@ -77,6 +85,7 @@ public sealed class UIScript : Behaviour
         soundButton = Scene.FindWithTag("Sound")!.RequireComponent<UiImage>();
         musicButton = Scene.FindWithTag("Music")!.RequireComponent<UiImage>();
         colorBlindButton = Scene.FindWithTag("ColorBlind")!.RequireComponent<UiImage>();
+        reducedMotionButton = Scene.FindWithTag("ReducedMotion")!.RequireComponent<UiImage>();
         moreCanvas.SetActive(false);
 
         reviewScore = reviveCanvas.GetChild(0).GetChild(1).RequireComponent<UiText>();
@@ -94,6 +103,7 @@ public sealed class UIScript : Behaviour
         colorToMaterial["Yellow"] = LoadMaterial("Materials/Yellow");
 
         InitMoreMenu();
+        InitReducedMotion();
     }
 
     private Material LoadMaterial(string path) =>
@@ -143,6 +153,7 @@ public sealed class UIScript : Behaviour
     {
         PlayState(score.Owner, "ScoreAnim");
         var fast = speed == FastFallSpeed;
+        Recorder?.Matched(fast);
         if (score.Text.Length == 0)
         {
             score.Text = "1";
@@ -302,6 +313,25 @@ public sealed class UIScript : Behaviour
         Prefs.SetInt("Music", music);
     }
 
+    private void InitReducedMotion()
+    {
+        reducedMotion = Prefs.HasKey("ReducedMotion") ? Prefs.GetInt("ReducedMotion") : Scene.Host.PrefersReducedMotion == true ? 1 : 0;
+        ShowReducedMotion();
+    }
+
+    private void ShowReducedMotion()
+    {
+        Scene.ReducedMotion = reducedMotion == 1;
+        reducedMotionButton.Sprite = icons[reducedMotion == 1 ? 29 : 28];
+    }
+
+    public void ReducedMotionButtonClick()
+    {
+        reducedMotion = reducedMotion == 1 ? 0 : 1;
+        ShowReducedMotion();
+        Prefs.SetInt("ReducedMotion", reducedMotion);
+    }
+
     public void ColorBlindButtonClick()
     {
         colorBlind = colorBlind == 1 ? 0 : 1;
@@ -313,7 +343,8 @@ public sealed class UIScript : Behaviour
 
     public void PlayButtonCick()
     {
-        if (disableButtons) return;
+        if (disableButtons || TutorialShowing) return;
+        Recorder?.Starting(fresh: resetScore);
         if (resetScore) StartFresh();
         disableButtons = true;
         script.StartGame();
@@ -321,11 +352,18 @@ public sealed class UIScript : Behaviour
 
     public void ReplayButtonClick()
     {
-        if (disableButtons) return;
+        if (disableButtons || TutorialShowing) return;
+        Recorder?.Starting(fresh: true);
         StartFresh();
         disableButtons = true;
         script.StartGame();
     }
+
+    /// <summary>
+    /// The tutorial still shows (it is leaving, or was opened again over the screen it returns to):
+    /// a game started now would run under it.
+    /// </summary>
+    private bool TutorialShowing => tutorialCanvas.ActiveSelf;
 
     private void StartFresh()
     {
@@ -336,6 +374,8 @@ public sealed class UIScript : Behaviour
 
     public void HelpButtonClick()
     {
+        // Pressed while the screen leaves for a game, it would open the tutorial over the game starting.
+        if (disableButtons) return;
         canvasToShow = homeCanvas.ActiveSelf ? homeCanvas : gameOverCanvas;
         homeCanvas.SetActive(false);
         gameOverCanvas.SetActive(false);
@@ -448,6 +488,14 @@ public sealed class UIScript : Behaviour
         labels.Clear();
         finalLabel.Text = final.ToString(CultureInfo.InvariantCulture);
 
+        // A game played back from a replay shows its score and is kept nowhere.
+        if (Recorder is { Watching: true })
+        {
+            var best = getHighscore();
+            bestLabel.Text = final > best ? NewBestHeading + final.ToString(CultureInfo.InvariantCulture) : BestHeading + best.ToString(CultureInfo.InvariantCulture);
+            return final > best;
+        }
+
         var newBest = false;
         if (Prefs.HasKey("HighScore"))
         {
@@ -475,6 +523,7 @@ public sealed class UIScript : Behaviour
         }
 
         AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
+        Recorder?.GameOver();
         if (final >= 1) GameCenterUtility.ReportScore(final);
         InitializeAd(final, newBest);
         return newBest;
@@ -492,6 +541,7 @@ public sealed class UIScript : Behaviour
 
     public void InitializeReviveScreen()
     {
+        Recorder?.Mark(GameMark.ReviveShown);
         sources.Clear();
         Wheel.Owner.GetComponents(sources);
         sources[2].Stop();
@@ -513,6 +563,7 @@ public sealed class UIScript : Behaviour
 
     public void ReviveButtonNo()
     {
+        Recorder?.Mark(GameMark.ReviveDeclined);
         var newBest = InitializeGameOverScreen();
         script.EndGame(newBest);
     }
@@ -520,6 +571,7 @@ public sealed class UIScript : Behaviour
     /// <summary>Continues the lost game; the score, hold count and resetScore stay as they are.</summary>
     public void RewardVideoSuccess()
     {
+        Recorder?.Mark(GameMark.Revived);
         Wheel.revived = true;
         script.ballScrpit.UsePreviousSpeed();
         script.StartGame();
