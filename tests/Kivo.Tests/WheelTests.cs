@@ -333,7 +333,7 @@ public class WheelTests
         foreach (var gear in rig.Gears)
         {
             var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
-            Assert.Same(rig.Shapes[enable ? gear.Tag : "Red"], overlay.Sprite);
+            Assert.Same(enable ? rig.Shapes[gear.Tag] : rig.Plain, overlay.Sprite);
             Assert.Same(rig.Materials[gear.Tag], overlay.Material);
         }
     }
@@ -370,7 +370,8 @@ public class WheelTests
     {
         var colour = WheelRig.ColourOf(gear);
         Assert.Equal(colour.WithAlpha(lit ? 1f : 0.15f), rig.Gears[gear].GetComponent<SpriteRenderer>()!.Color);
-        Assert.Equal(colour.WithAlpha(lit ? 0.5f : 0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
+        // Lit, the shape is opaque and untinted, its material alone giving it the gear's colour.
+        Assert.Equal(lit ? Color.White : colour.WithAlpha(0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
     }
 
     [Fact]

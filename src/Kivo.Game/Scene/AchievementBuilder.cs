@@ -12,8 +12,8 @@ namespace Kivo.Game;
 internal static class AchievementBuilder
 {
     private static readonly Color Earned = Palette.Yellow;
-    // Rungs not earned yet stay readable, just quieter than the earned ones.
-    private static readonly Color NotYet = Palette.Text.WithAlpha(0.42f);
+    // Rungs not earned yet stay readable (4.5:1 on their row), just quieter than the earned ones.
+    private static readonly Color NotYet = Palette.TextDim;
 
     private const float RowHeight = 112f;
     private const float RowGap = 10f;
@@ -69,6 +69,8 @@ internal static class AchievementBuilder
             text.Alignment = TextAnchor.MiddleLeft;
             var badge = Ui.Image(row, "Badge", badgeSprite, NotYet, At.Center, new Vector2(-405, 0), new Vector2(90, 90));
             Ui.Label(badge.Owner, "Initial", initials, 34, NotYet, At.Center, Vector2.Zero, new Vector2(90, 60));
+            // Child 2, after the text and the badge that the game reads by position.
+            Ui.EdgeIfDark(row, Palette.NavyLight, new Vector2(960, RowHeight), RowHeight / 2);
         }
 
         // 2: the top bar
@@ -94,6 +96,7 @@ internal static class AchievementBuilder
         // 2: the card
         var card = Ui.Node(panel, "Card", At.Center, new Vector2(0, 60), new Vector2(900, 980));
         Ui.Image(card, Pictures.RoundedRect(225, 245, 24), Palette.NavyLight);
+        Ui.EdgeIfDark(card, Palette.NavyLight, new Vector2(900, 980), 96);
         Ui.Label(card, "Heading", "ACHIEVEMENT UNLOCKED", 44, Palette.TextDim, At.Top, new Vector2(0, -80), new Vector2(860, 70));
         var badge = Ui.Image(card, "Badge", Pictures.Gear(256), Earned, At.Top, new Vector2(0, -290), new Vector2(260, 260));
         m.unlockBageInitial = Ui.Label(badge.Owner, "Initial", "", 84, Palette.Text, At.Center, Vector2.Zero, new Vector2(240, 140));

@@ -37,7 +37,8 @@ internal static class PlayBuilder
 
         // 4: the streak bars on a faint track along the bottom.
         var holder = Ui.Node(screen, "StreakBars", At.Bottom, new Vector2(0, 110), new Vector2(3 * BarWidth + 2 * BarGap + 40, BarHeight + 28));
-        Ui.Image(holder, Pictures.RoundedRect(224, 24, 12), Palette.Text.WithAlpha(0.05f));
+        // The track is an outline, so the bars' own colours fill a dark channel inside it.
+        Ui.Image(holder, Pictures.RoundedOutline(224, 25, 12, 2), Palette.Edge);
         var barSprite = Pictures.Bar(BarWidth / 2, BarHeight / 2);
         for (var i = 0; i < 3; i++)
         {

@@ -99,8 +99,8 @@ internal static class WorldBuilder
 
             var shape = p.Scene.CreateObject("Shape", gear);
             var overlay = shape.AddComponent<SpriteRenderer>();
-            overlay.Sprite = p.Sheet[10];
-            overlay.Color = colour.WithAlpha(0.5f);
+            overlay.Sprite = p.Sheet[27];
+            overlay.Color = Color.White;
             overlay.SortingLayer = "Default";
             overlay.SortingOrder = 1;
 
@@ -142,7 +142,7 @@ internal static class WorldBuilder
             dot.LocalPosition = new Vector3(i == 0 ? -HalfSide : HalfSide, 0, 0);
             dot.Tag = i == 0 ? "Red" : "Blue";
             var sr = dot.AddComponent<SpriteRenderer>();
-            sr.Sprite = p.Sheet[10];
+            sr.Sprite = p.Sheet[27];
             sr.Material = unlit;
             sr.SortingLayer = "Foreground";
             sr.SortingOrder = 3;

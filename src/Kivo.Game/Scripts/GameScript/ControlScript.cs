@@ -276,7 +276,9 @@ public sealed class ControlScript : Behaviour
     {
         var sprite = gear.GetComponent<SpriteRenderer>()!;
         sprite.Color = sprite.Color.WithAlpha(1f);
-        gear.GetChild(1).GetComponent<SpriteRenderer>()!.Color = sprite.Color.WithAlpha(0.5f);
+        // Opaque and untinted: the overlay's material alone gives it the gear's colour, so the shape
+        // stands out from the dark hub as clearly as the gear from the background.
+        gear.GetChild(1).GetComponent<SpriteRenderer>()!.Color = Color.White;
         gear.GetComponent<Animator>()!.Play("LightOnAnimation");
     }
 
@@ -292,7 +294,7 @@ public sealed class ControlScript : Behaviour
     private void Shape(SceneObject gear, bool enable)
     {
         var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
-        overlay.Sprite = script.uiScript.colorToSprite[enable ? gear.Tag : "Red"];
+        overlay.Sprite = enable ? script.uiScript.colorToSprite[gear.Tag] : script.uiScript.plainShape;
         overlay.Material = script.uiScript.colorToMaterial[gear.Tag];
     }
 
