@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
@@ -26,6 +27,11 @@ public sealed unsafe class DesktopHost : IDisposable
     private volatile bool stopRequested;
     private bool vsync;
     private int outputWidth, outputHeight;
+    // When the last resize is taken to have settled (0: none pending), in SDL ticks.
+    private ulong settleAt;
+
+    /// <summary>How long the window keeps one size before the pictures of the sizes it had are let go.</summary>
+    private const ulong SettleNs = 500_000_000;
 
     private DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -187,6 +193,11 @@ public sealed unsafe class DesktopHost : IDisposable
                 SDL_SetWindowFullscreen(window, !full);
             }
             UpdateLayout(force: false);
+            if (settleAt != 0 && SDL_GetTicksNS() >= settleAt)
+            {
+                settleAt = 0;
+                ReleaseOtherSizes(settled: true);
+            }
 
             scene.Step(dt);
             audio?.Pump();
@@ -245,7 +256,34 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
         ApplyLayoutToInput();
-        if (!force) scene.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+        if (!force)
+        {
+            scene.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+            // What is drawn from now on is marked; what stays unmarked once the size settles goes.
+            ReleaseOtherSizes(settled: false);
+            settleAt = SDL_GetTicksNS() + SettleNs;
+        }
+    }
+
+    /// <summary>
+    /// Glyph atlases and textures are made per size shown. Each sweep drops those not drawn since
+    /// the one before: one at each resize starts the count, and one once the size has settled lets
+    /// go of every earlier size's, handing the memory back to the system.
+    /// </summary>
+    private void ReleaseOtherSizes(bool settled)
+    {
+        drawer?.Sweep();
+        var dropped = scene?.DefaultFont?.SweepAtlases() ?? 0;
+        dropped += Font.Fallback().SweepAtlases();
+        if (!settled) return;
+        if (dropped > 0)
+        {
+            // A one-off, while nothing is being resized: the freed atlases are large objects, and
+            // only a compacting collection gives their pages back.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        if (options.TestLog) Console.Out.WriteLine($"window settled {outputWidth}x{outputHeight}");
     }
 
     private void ApplyLayoutToInput()

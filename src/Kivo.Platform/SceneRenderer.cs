@@ -399,6 +399,7 @@ public sealed partial class SceneRenderer
             var tl = new Vector2(origin.X + g.X * k.X, screenHeight - origin.Y + g.Y * k.Y);
             var c = g.Color ?? baseColor;
             var a = g.Color.HasValue ? c.A * baseColor.A : c.A; // tagged runs still fade with the label
+            g.Atlas.Used = true;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,
@@ -421,6 +422,7 @@ public sealed partial class SceneRenderer
             var g = glyphs[i];
             var size = new Vector2(g.Glyph.Width, g.Glyph.Height);
             var c = g.Color ?? color;
+            g.Atlas.Used = true;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,
