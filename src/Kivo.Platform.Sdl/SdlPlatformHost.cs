@@ -44,6 +44,8 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
     /// <summary>The user's pictures folder (XDG_PICTURES_DIR on Linux), or null when there is none.</summary>
     public string? PicturesFolder => UserFolders.PicturesOnce;
 
-    /// <summary>Draws the subtree in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
-    public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);
+    /// <summary>The subtree is drawn in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
+    public SubtreeSnapshot? CaptureSubtree(SceneObject root, int width, int height) => SubtreeCapture.Snapshot(root, width, height);
+
+    public Task<T> RunInBackground<T>(Func<T> work) => Task.Run(work);
 }
