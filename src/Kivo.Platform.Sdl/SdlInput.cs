@@ -51,7 +51,12 @@ internal sealed unsafe class SdlInput : IDisposable
                 }
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                if (e.motion.which == SDL_TOUCH_MOUSEID || !mouseDown) return true;
+                if (e.motion.which == SDL_TOUCH_MOUSEID) return true;
+                if (!mouseDown)
+                {
+                    input.Enqueue(new InputEvent(InputEventKind.PointerMove));
+                    return true;
+                }
                 input.Enqueue(new InputEvent(InputEventKind.TouchMove, 0, Field.ToField(FromWindow(e.motion.x, e.motion.y))));
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -95,6 +100,7 @@ internal sealed unsafe class SdlInput : IDisposable
             {
                 if (e.key.repeat) return true; // a held key is one press
                 var key = MapKey(e.key.key);
+                if (key == Key.Tab && (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) key = Key.BackTab;
                 if (key == Key.F11) FullscreenToggleRequested = true;
                 if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
                 return true;

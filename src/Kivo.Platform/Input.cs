@@ -7,10 +7,15 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
 
-/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key).</summary>
-public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11 }
+/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized }
+public enum InputEventKind
+{
+    TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized,
+    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus).</summary>
+    PointerMove,
+}
 
 /// <summary>A raw event from the host (or a test script), in pixels with the origin bottom-left.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None, double Time = double.NaN);
@@ -93,6 +98,9 @@ public sealed class InputModel
     public bool RestoredThisFrame { get; private set; }
     public bool ResizedThisFrame { get; private set; }
 
+    /// <summary>The mouse moved with no button down in this frame.</summary>
+    public bool PointerMovedThisFrame { get; private set; }
+
     /// <summary>Raised for window events while the frame's input is read (focus, minimise, restore).</summary>
     public event Action<InputEventKind>? WindowEvent;
 
@@ -112,7 +120,7 @@ public sealed class InputModel
     {
         Array.Clear(keysDown);
         AnyKeyDown = false;
-        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = false;
+        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
         for (var i = touches.Count - 1; i >= 0; i--)
@@ -153,6 +161,7 @@ public sealed class InputModel
             case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.PointerMove: PointerMovedThisFrame = true; return true;
         }
 
         var t = Find(e.FingerId);

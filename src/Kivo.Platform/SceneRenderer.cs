@@ -303,6 +303,10 @@ public sealed partial class SceneRenderer
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], rect, t, alpha, scale, false);
+
+        var events = scene.Events;
+        if (events.FocusVisible && events.SelectedObject == o)
+            events.FocusRing.Draw(DrawList, t.MapRect(rect, out _, out _), screenHeight, alpha);
     }
 
     private Color ButtonTint(SceneObject o)

@@ -134,11 +134,25 @@ public static class KivoScene
         AchievementBuilder.Build(p);
         SplashBuilder.Build(p);
         ShareCardBuilder.Build(p);
+        FocusRingLook(scene);
 
         FillReferences(p);
         var refs = AttachBehaviours(p);
         scene.EndLoading();
         return refs;
+    }
+
+    /// <summary>
+    /// The keyboard's focus ring: a light line between two dark ones, in the palette's text and
+    /// background roles, so it reads against light and dark screens alike.
+    /// </summary>
+    private static void FocusRingLook(Scene scene)
+    {
+        var ring = scene.Events.FocusRing;
+        ring.Sprite = Pictures.FocusRing(256, Palette.Text, Palette.Navy);
+        ring.Color = Color.White;
+        ring.EdgeColor = Palette.Navy;
+        ring.Margin = 0.14f;
     }
 
     private static void RegisterResources(SceneParts p)

@@ -81,6 +81,9 @@ public sealed class GameManagerScript : Behaviour
 
         if (input.KeyDown(Key.Back)) HandleAndroidBackButton();
 
+        // In the tutorial the arrows are its moves; elsewhere outside play they move the selection.
+        Scene.Events.ArrowNavigation = !uiScript.tutorialCanvas.ActiveSelf;
+
         if (afterAd)
         {
             afterAd = false;
