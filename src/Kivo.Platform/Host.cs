@@ -25,6 +25,9 @@ public interface IPlatformHost
 
     /// <summary>Runs <paramref name="work"/> off the game's thread where the host has workers; the game polls the task between frames.</summary>
     Task<T> RunInBackground<T>(Func<T> work);
+
+    /// <summary>Whether the desktop asks apps for less motion: true or false where it says, null where it does not.</summary>
+    bool? PrefersReducedMotion { get; }
 }
 
 /// <summary>
@@ -90,4 +93,7 @@ public sealed class HeadlessHost : IPlatformHost
         try { return Task.FromResult(work()); }
         catch (Exception e) { return Task.FromException<T>(e); }
     }
+
+    /// <summary>What a test says the desktop prefers; null (no preference known) unless set.</summary>
+    public bool? PrefersReducedMotion { get; set; }
 }
