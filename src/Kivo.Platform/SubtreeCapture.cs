@@ -13,22 +13,38 @@ public static class SubtreeCapture
     /// </summary>
     public static SubtreeSnapshot Snapshot(SceneObject root, int width, int height)
     {
-        var list = new DrawList();
-        root.Scene.Renderer.BuildSubtree(root, width, height, list);
-        var frozen = new Dictionary<Sprite, Sprite>();
-        for (var i = 0; i < list.Count; i++)
+        ArgumentNullException.ThrowIfNull(root);
+        // A card is drawn larger than the window shows it: the glyphs rasterised for it (tens of MB
+        // at card sizes) are let go once it is taken; the snapshot keeps the pixels it draws from.
+        var font = root.Scene.DefaultFont ?? Font.Fallback();
+        var sizes = font.AtlasSizes();
+        try
         {
-            ref var item = ref list[i];
-            var t = item.Texture;
-            if (t == null) continue;
-            if (!frozen.TryGetValue(t, out var copy))
+            var list = new DrawList();
+            root.Scene.Renderer.BuildSubtree(root, width, height, list);
+            var frozen = new Dictionary<Sprite, Sprite>();
+            for (var i = 0; i < list.Count; i++)
             {
-                copy = new Sprite(t.Name, t.Width, t.Height, t.Pixels, t.PixelsPerUnit, t.Pivot);
-                frozen.Add(t, copy);
+                ref var item = ref list[i];
+                var t = item.Texture;
+                if (t == null) continue;
+                if (!frozen.TryGetValue(t, out var copy))
+                {
+                    copy = new Sprite(t.Name, t.Width, t.Height, t.Pixels, t.PixelsPerUnit, t.Pivot);
+                    frozen.Add(t, copy);
+                }
+                item.Texture = copy;
             }
-            item.Texture = copy;
+            return new SubtreeSnapshot(list, width, height);
         }
-        return new SubtreeSnapshot(list, width, height);
+        finally
+        {
+            // Its labels' layouts at card size hold those glyphs too; they are laid out again when next drawn.
+            var labels = new List<UiText>();
+            root.GetComponentsInChildren(labels);
+            foreach (var label in labels) label.ForgetLayout();
+            font.DropAtlasesBut(sizes);
+        }
     }
 }
 
