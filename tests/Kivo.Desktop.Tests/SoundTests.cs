@@ -125,6 +125,49 @@ public sealed class SoundTests : IDisposable
         Assert.True(leak < Silent, $"sound with the sound and the music off (loudest RMS {leak:0.0000} from {silentFrom:0.00} s)");
     }
 
+    [Fact]
+    public void AMinimisedWindowSleepsSilentAndGoesOnWhereItWas()
+    {
+        using var x = XServer.Start();
+        using var pulse = PulseServer.Start();
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
+        pulse.StartRecording();
+        using var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        p.Next("^screen Splash hidden$", 15);
+        p.ButtonAt("Home/Play"); // home has come in and the menu music plays
+        var rate = PulseServer.RecordRate;
+
+        // Without a window manager nobody answers a request to iconify; unmapping is what one does.
+        x.Xdotool("windowunmap", "--sync", p.Window);
+        var asleep = p.Next("^host asleep ", 5);
+        var from = pulse.RecordedSeconds();
+        Thread.Sleep(1500); // a stretch of recording to listen to
+        var to = pulse.RecordedSeconds();
+        x.Xdotool("windowmap", "--sync", p.Window);
+        var awake = p.Next("^host awake ", 5);
+        var back = pulse.RecordedSeconds();
+        p.Focus();
+        Thread.Sleep(1500);
+        var samples = pulse.StopRecording();
+
+        // Nothing was drawn and the game's clock held while the window was away.
+        Assert.Equal(asleep["host asleep ".Length..], awake["host awake ".Length..]);
+        int At(double seconds) => Math.Clamp((int)(seconds * rate), 0, samples.Length);
+        var leak = Rms(samples, At(from + 0.3), At(to), rate / 50);
+        Assert.True(leak < Silent, $"the menu music plays on while minimised (loudest RMS {leak:0.0000})");
+        var music = Rms(samples, At(back + 0.5), samples.Length, rate / 5);
+        Assert.True(music > 0.01, $"the menu music does not come back after the restore (loudest RMS {music:0.0000})");
+
+        // Home is as it was, and plays.
+        p.Click("Home/Play");
+        p.WaitForScreen("Play");
+        kivo.Signal("TERM");
+        Assert.Equal(0, kivo.WaitForExit());
+    }
+
     /// <summary>The chime notes' loudest 0.1 s in [from, to): Goertzel power per sample, each note's best of three nearby bins.</summary>
     private static double BandPeak(float[] s, int from, int to, int rate)
     {
