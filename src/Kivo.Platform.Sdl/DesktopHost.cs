@@ -74,8 +74,10 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
         var (w, h) = InitialSize();
-        // Hidden until the renderer exists: making a GL renderer may recreate the window, and the
-        // player (or a test looking for the window) should only ever see the final one.
+        // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
+        // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
+        // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
+        // should only ever see the final one.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         window = SDL_CreateWindow("Kivo", w, h, flags);
