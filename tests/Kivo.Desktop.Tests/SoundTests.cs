@@ -56,19 +56,27 @@ public sealed class SoundTests : IDisposable
     /// <summary>The match chime's two bell notes, G5 and C6.</summary>
     private static readonly double[] ChimeHz = [784.0, 1046.5];
 
+    /// <summary>The game past its tutorial, recorded from before it starts, once the splash has gone.</summary>
+    private (KivoApp Kivo, Player Player) StartPastTheSplash(XServer x, PulseServer pulse)
+    {
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
+        pulse.StartRecording();
+        var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        Assert.DoesNotContain("no sound device", kivo.Stderr);
+        p.Next("^screen Splash hidden$", 15);
+        return (kivo, p);
+    }
+
     [Fact]
     public void AGameChimesAtEachMatchAndTheSettingsSilenceItThenTheMusic()
     {
         using var x = XServer.Start();
         using var pulse = PulseServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
-        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
-        pulse.StartRecording();
-        using var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
-        var p = new Player(x, kivo, kivo.WaitForWindow(x));
-        p.Focus();
-        Assert.DoesNotContain("no sound device", kivo.Stderr);
-        p.Next("^screen Splash hidden$", 15);
+        var (kivo, p) = StartPastTheSplash(x, pulse);
+        using var _ = kivo;
         var rate = PulseServer.RecordRate;
 
         // Unhurried pairs land seconds apart, so each chime has plain music before it to compare with.
@@ -130,13 +138,8 @@ public sealed class SoundTests : IDisposable
     {
         using var x = XServer.Start();
         using var pulse = PulseServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
-        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
-        pulse.StartRecording();
-        using var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
-        var p = new Player(x, kivo, kivo.WaitForWindow(x));
-        p.Focus();
-        p.Next("^screen Splash hidden$", 15);
+        var (kivo, p) = StartPastTheSplash(x, pulse);
+        using var _ = kivo;
         p.ButtonAt("Home/Play"); // home has come in and the menu music plays
         var rate = PulseServer.RecordRate;
 
