@@ -137,6 +137,8 @@ public sealed unsafe class DesktopHost : IDisposable
         var log = new DebugLog { Sink = Console.Out.WriteLine };
         var diagnostics = options.Diagnostics;
         var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        // The board and the kept games live beside the records, so --prefs moves them too.
+        Platform.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
             Host = Platform,
