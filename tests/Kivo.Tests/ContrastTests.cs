@@ -76,6 +76,8 @@ public sealed class ContrastTests
                 p.SetInt("ColorBlind", shapes ? 1 : 0);
                 // Four rungs earned: the list shows lit and unlit rows.
                 p.SetInt("ProgressingThemeIndex", 4);
+                // A best to show on the game-over screen, on its light chip.
+                p.SetInt("HighScore", 12);
             },
         });
         if (screen == "splash")
