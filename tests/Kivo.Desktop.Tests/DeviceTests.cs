@@ -122,30 +122,34 @@ public sealed class DeviceTests : IDisposable
             var root = RootWindow(x);
             var resized = kivo.Lines.Count(l => l == "window Resized");
 
-            // Focus lost while the home screen slides away: the game still starts, nothing pauses.
+            // Focus lost while the home screen slides away, and nobody back: the game starts and
+            // waits on the pause screen before its first pair moves; Resume plays it.
             p.Click("Home/Play");
-            p.WaitForScreen("Play"); // shown at once, under the home screen sliding away
             x.Xdotool("windowfocus", root);
-            p.Next("^window FocusLost$");
+            // Read without moving on: the play screen may show before the game hears of the focus.
+            kivo.WaitForLines("^window FocusLost$");
+            p.WaitForScreen("Play");
+            p.WaitForScreen("Pause");
+            Assert.DoesNotContain(kivo.Lines, l => l.StartsWith("pair ", StringComparison.Ordinal));
             p.Focus();
+            p.Click("Pause/Resume");
             p.Match();
-            Assert.DoesNotContain("screen Pause shown", kivo.Lines);
+            // Lost on purpose: no pair falls unattended while the window changes size.
+            p.Miss();
 
-            // Odd sizes: the field is letterboxed and drawn, and the game keeps dealing. At the
-            // screen's corner, so that the wide one is captured whole. Each size is looked at while
-            // a pair set up to match falls: however long the captures take, the game goes on.
+            // Odd sizes: the field is letterboxed and drawn (the background drifts), and the game
+            // deals again after them. At the screen's corner, so that the wide one is captured whole.
             x.Xdotool("windowmove", "--sync", p.Window, "0", "0");
             foreach (var (w, h) in new[] { (333, 777), (1001, 601), (97, 171), (540, 960) })
             {
-                p.Arrange();
                 x.Xdotool("windowsize", "--sync", p.Window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 kivo.WaitForLines("^window Resized$", resized += 1);
                 var a = p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-a.png"), c =>
                     (c.Width, c.Height) != (w, h) ? $"the window is {c.Width}x{c.Height}"
                     : c.GreyDeviation() > 2 ? null : "the window looks blank");
                 p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
-                p.Land(hurry: false);
             }
+            p.Click("GameOver/Replay");
             p.Match();
 
             // Minimised mid-game: the pause screen; restored, Resume plays on from the same score.

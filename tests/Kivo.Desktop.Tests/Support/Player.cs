@@ -147,18 +147,7 @@ public sealed class Player
     /// </summary>
     public (string Left, string Right) Match(bool hurry = true)
     {
-        var pair = Arrange();
-        Land(hurry);
-        return pair;
-    }
-
-    private int arrangedAt;
-
-    /// <summary>Turns or swaps the wheel until the pair in play has its colours on top; returns them.</summary>
-    public (string Left, string Right) Arrange()
-    {
         var pair = TakePair();
-        arrangedAt = Score;
         foreach (var move in Moves(Wheel, pair[1], pair[2]))
         {
             var expected = Apply(Wheel, move);
@@ -166,14 +155,10 @@ public sealed class Player
             var told = Next("^wheel ");
             Assert.True(told == "wheel " + string.Join(' ', expected), $"after {move} from {string.Join(' ', Apply(expected, Inverse(move)))} the game says '{told}', expected {string.Join(' ', expected)}");
         }
-        return (pair[1], pair[2]);
-    }
-
-    /// <summary>Waits for the point of the pair <see cref="Arrange"/> set up, hurrying it down first if asked.</summary>
-    public void Land(bool hurry = true)
-    {
+        var before = Score;
         if (hurry) Key("Down");
-        while (Score <= arrangedAt) Next("^score ");
+        while (Score <= before) Next("^score ");
+        return (pair[1], pair[2]);
     }
 
     /// <summary>Lets the next pair land on the wrong colours: a miss. Returns the score it ended.</summary>
