@@ -130,7 +130,9 @@ public sealed class KivoApp : IDisposable
     /// </summary>
     public void Focus(XServer x, string window)
     {
-        if (x.Xdotool("getwindowfocus").Trim() != window) x.Xdotool("windowfocus", "--sync", window);
+        // With the focus on no window at all (after an unmap, say), xdotool fails to name it.
+        var focused = Tools.Run(Tools.Find("xdotool")!, ["getwindowfocus"], x.Env);
+        if (focused.ExitCode != 0 || focused.Stdout.Trim() != window) x.Xdotool("windowfocus", "--sync", window);
         WaitFor(lines => lines.LastOrDefault(l => l is "window FocusGained" or "window FocusLost") == "window FocusGained",
             () => "kivo was not told it has the focus");
     }
