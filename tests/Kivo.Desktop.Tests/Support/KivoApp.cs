@@ -63,12 +63,18 @@ public sealed class KivoApp : IDisposable
 
     private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A kivo that plays into a test's sound server gets ahead of the machine's other work
+        // where the tests may ask for it: on a busy machine a starved audio stream has holes,
+        // and those are the machine's, not the game's.
+        var favoured = envs.Any(e => e.ContainsKey("PULSE_SERVER")) && Tools.MayRaisePriority;
+        var psi = new ProcessStartInfo(favoured ? "nice" : "dotnet")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (favoured) foreach (var a in Tools.RaisedPriority) psi.ArgumentList.Add(a);
+        if (favoured) psi.ArgumentList.Add("dotnet");
         psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Only what the test gives: no sound server or display of the machine leaks in.

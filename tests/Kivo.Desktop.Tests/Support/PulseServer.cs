@@ -66,7 +66,9 @@ public sealed class PulseServer : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("exec \"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=100 > \"$2\"");
+        // Ahead of ordinary work where it may be, as kivo is: a starved recorder drops samples.
+        var nice = Tools.MayRaisePriority ? $"nice {string.Join(' ', Tools.RaisedPriority)} " : "";
+        psi.ArgumentList.Add($"exec {nice}\"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=100 > \"$2\"");
         psi.ArgumentList.Add(Tools.Find("parec")!);
         psi.ArgumentList.Add(RecordRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(recording);
