@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game.Art;
 
@@ -6,21 +7,21 @@ namespace Kivo.Desktop.Tests;
 /// <summary>The game goes on without a sound device or a font, and through resizes, minimising and lost focus.</summary>
 public sealed class DeviceTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-devices");
+    private readonly TempDirectory temp = new("kivo-devices-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     /// <summary>Starts the game past its tutorial, with the given environment, and waits for the home screen.</summary>
     private (KivoApp Kivo, Player Player) StartAtHome(XServer x, Dictionary<string, string?> env)
     {
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
         // No sound server and an empty runtime folder: no sound device, unless the test names a driver.
-        env.TryAdd("XDG_RUNTIME_DIR", Directory.CreateDirectory(Path.Combine(dir, "run")).FullName);
-        env.TryAdd("HOME", dir);
+        env.TryAdd("XDG_RUNTIME_DIR", Directory.CreateDirectory(Path.Combine(temp.Path, "run")).FullName);
+        env.TryAdd("HOME", temp.Path);
         var kivo = KivoApp.Start(["--test-log", "--seed", "3", "--prefs", prefs], x.Env, env);
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
@@ -74,7 +75,7 @@ public sealed class DeviceTests : IDisposable
             Assert.True(end - start < 30L << 20, $"resident memory went from {start >> 20} MB to {end >> 20} MB");
 
             // The home screen's text, rasterised again for the size it is back at.
-            p.CaptureUntil(Path.Combine(dir, "home-after-sizes.png"), home =>
+            p.CaptureUntil(Path.Combine(temp.Path, "home-after-sizes.png"), home =>
                 FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third");
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
@@ -93,13 +94,13 @@ public sealed class DeviceTests : IDisposable
     public void WithoutATrueTypeFontTextUsesTheBuiltInOne()
     {
         using var x = XServer.Start();
-        var missing = Path.Combine(dir, "no-such-font.ttf");
+        var missing = Path.Combine(temp.Path, "no-such-font.ttf");
         var (kivo, p) = StartAtHome(x, new() { ["KIVO_FONT"] = missing, ["SDL_AUDIO_DRIVER"] = "dummy" });
         using (kivo)
         {
             var play = p.ButtonAt("Home/Play");
             // The title's letters are drawn: the top third is not plain background.
-            p.CaptureUntil(Path.Combine(dir, "home-fallback-font.png"), home =>
+            p.CaptureUntil(Path.Combine(temp.Path, "home-fallback-font.png"), home =>
                 FirstHourTests.FillProblem(home, play, Palette.Accent, "the play button")
                 ?? (FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third"));
             p.Click("Home/Play");
@@ -144,10 +145,10 @@ public sealed class DeviceTests : IDisposable
             {
                 x.Xdotool("windowsize", "--sync", p.Window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 kivo.WaitForLines("^window Resized$", resized += 1);
-                var a = p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-a.png"), c =>
+                var a = p.CaptureUntil(Path.Combine(temp.Path, $"resized-{w}x{h}-a.png"), c =>
                     (c.Width, c.Height) != (w, h) ? $"the window is {c.Width}x{c.Height}"
                     : c.GreyDeviation() > 2 ? null : "the window looks blank");
-                p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
+                p.CaptureUntil(Path.Combine(temp.Path, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
             }
             p.Click("GameOver/Replay");
             p.Match();

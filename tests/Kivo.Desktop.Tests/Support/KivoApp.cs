@@ -81,6 +81,8 @@ public sealed class KivoApp : IDisposable
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove("PULSE_SERVER");
+        // A kivo killed at the end of a test cannot remove the runtime's diagnostic pipes.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var env in envs)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         return new KivoApp(Process.Start(psi) ?? throw new InvalidOperationException("cannot start kivo"));
