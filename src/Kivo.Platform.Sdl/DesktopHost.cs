@@ -103,7 +103,7 @@ public sealed unsafe class DesktopHost : IDisposable
             return $"no display to open a window on ({error}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb";
         var named = !string.IsNullOrEmpty(wayland) ? $"WAYLAND_DISPLAY={wayland}" : $"DISPLAY={x11}";
         if (error.Contains("Palettized", StringComparison.OrdinalIgnoreCase))
-            return $"the display {named} has an 8-bit (palette) colour screen, which the window library cannot draw on ({error}); use a screen of 24-bit colour (Xvfb: -screen 0 1280x2200x24)";
+            return $"the display {named} has an 8-bit (palette) color screen, which the window library cannot draw on ({error}); use a screen of 24-bit color (Xvfb: -screen 0 1280x2200x24)";
         return $"cannot open a window on the display {named} ({error}); check that it is running and that this user may connect to it";
     }
 
