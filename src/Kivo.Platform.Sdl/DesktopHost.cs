@@ -94,6 +94,9 @@ public sealed unsafe class DesktopHost : IDisposable
         drawer = new SdlDrawer(renderer);
         Platform = new SdlPlatformHost(window);
         UpdateLayout(force: true);
+        // The field's colour at once: the game's first frame comes once its pictures and sounds are made.
+        drawer.DrawGround(options.Background, Field);
+        SDL_RenderPresent(renderer);
     }
 
     /// <summary>What is really wrong when video will not start: no display named, one SDL cannot use, or one it cannot reach.</summary>

@@ -21,7 +21,6 @@ internal sealed unsafe class SdlDrawer : IDisposable
         public bool Used;
     }
 
-    private static readonly Color BarColor = new(0.02f, 0.02f, 0.03f, 1f);
 
     private readonly SDL_Renderer* renderer;
     private readonly Dictionary<int, CachedTexture> textures = new();
@@ -67,20 +66,26 @@ internal sealed unsafe class SdlDrawer : IDisposable
         return t;
     }
 
-    /// <summary>Clears the whole output with the bar colour, then draws the list inside the field.</summary>
-    public void Draw(DrawList list, Letterbox field)
+    /// <summary>Clears the whole output with the bars' shade of <paramref name="background"/> and fills the field with it.</summary>
+    public void DrawGround(Color background, Letterbox field)
     {
         SDL_SetRenderViewport(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SetDrawColor(BarColor);
+        SetDrawColor(Letterbox.BarColor(background));
         SDL_RenderClear(renderer);
 
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
         SDL_SetRenderViewport(renderer, &viewport);
-        SetDrawColor(list.Background);
+        SetDrawColor(background);
         var all = new SDL_FRect { x = 0, y = 0, w = field.Width, h = field.Height };
         SDL_RenderFillRect(renderer, &all);
+    }
+
+    /// <summary>Clears the whole output with the bar colour, then draws the list inside the field.</summary>
+    public void Draw(DrawList list, Letterbox field)
+    {
+        DrawGround(list.Background, field);
 
         var clipped = false;
         var clip = default(RectF);
