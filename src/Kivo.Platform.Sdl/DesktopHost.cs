@@ -94,7 +94,9 @@ public sealed unsafe class DesktopHost : IDisposable
         drawer = new SdlDrawer(renderer);
         Platform = new SdlPlatformHost(window);
         UpdateLayout(force: true);
-        // The field's colour at once: the game's first frame comes once its pictures and sounds are made.
+        // The field's colour at once: the game's first frame comes once its pictures and sounds are
+        // made. Drawn once the window is really shown, since a window being mapped loses what it held.
+        SDL_SyncWindow(window);
         drawer.DrawGround(options.Background, Field);
         SDL_RenderPresent(renderer);
     }

@@ -107,19 +107,27 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void FromItsFirstFrameTheGameWindowShowsTheNavyFieldBetweenDarkerNavyBars()
+    public void BeforeTheGameDrawsItsFirstFrameTheWindowShowsTheNavyFieldBetweenDarkerNavyBars()
     {
         using var x = XServer.Start();
-        using var kivo = KivoApp.Start(["--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        using var kivo = KivoApp.Start(["--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
         var window = kivo.WaitForWindow(x);
-        // At once: before the game has made its pictures and sounds, or drawn a frame.
-        var shot = Capture.Window(x, window, Path.Combine(dir, "first.png"));
-
         var field = Letterbox.Fit(720, 960);
         var navy = Capture.Bytes(Kivo.Game.Art.Palette.Navy);
-        var bar = shot.Pixel(field.X / 2, 480);
-        Capture.AssertColor(navy, shot.Pixel(360, 480), 6, $"the field in {shot.PngPath}");
-        Capture.AssertColor(Capture.Bytes(Letterbox.BarColor(Kivo.Game.Art.Palette.Navy)), bar, 3, $"the bar in {shot.PngPath}");
+
+        // Captures until the game's first frame is told (its first screen line): one of them, taken
+        // while the game was still making its pictures and sounds, shows the field's colour.
+        Capture? early = null;
+        for (var i = 0; early == null; i++)
+        {
+            var shot = Capture.Window(x, window, Path.Combine(dir, $"early-{i}.png"));
+            if (kivo.Lines.Any(l => l.StartsWith("screen ", StringComparison.Ordinal))) break;
+            if (Capture.Near(navy, shot.Pixel(360, 480), 6)) early = shot;
+            Assert.True(i < 100, "the game never drew its first frame");
+        }
+        Assert.True(early != null, "the window was not navy before the game's first frame");
+        var bar = early.Pixel(field.X / 2, 480);
+        Capture.AssertColor(Capture.Bytes(Letterbox.BarColor(Kivo.Game.Art.Palette.Navy)), bar, 3, $"the bar in {early.PngPath}");
         Assert.True(bar.B > 8 && bar.B < navy.B, $"the bar {bar} is not a darker navy than {navy}");
     }
 }

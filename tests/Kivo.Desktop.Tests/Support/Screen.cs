@@ -58,11 +58,11 @@ public sealed class Capture
         return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
     }
 
-    public static void AssertColor((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what)
-    {
-        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
-        Assert.True(ok, $"{what}: expected about {expected}, got {actual}");
-    }
+    public static bool Near((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+
+    public static void AssertColor((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what) =>
+        Assert.True(Near(expected, actual, tolerance), $"{what}: expected about {expected}, got {actual}");
 
     public static (int R, int G, int B) Bytes(Kivo.Platform.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
