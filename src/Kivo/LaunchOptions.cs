@@ -41,6 +41,9 @@ public sealed class LaunchOptions
 
     /// <summary>Prints the time from process start to the first drawn frame (benchmarks).</summary>
     public bool Timing { get; private set; }
+
+    /// <summary>The game plays itself in a steady state, never ending (benchmarks).</summary>
+    public bool BenchPlay { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -88,6 +91,9 @@ public sealed class LaunchOptions
                     break;
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--bench-play":
+                    o.BenchPlay = true;
                     break;
                 case "--prefs":
                 {

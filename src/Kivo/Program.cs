@@ -73,6 +73,7 @@ static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
     }
     var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
     if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+    if (options.BenchPlay) BenchPlay.Attach(scene, refs);
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after
