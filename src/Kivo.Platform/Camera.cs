@@ -1,0 +1,36 @@
+using System.Numerics;
+
+namespace Kivo.Platform;
+
+/// <summary>The main orthographic camera: <see cref="OrthographicSize"/> is half the view height in world units.</summary>
+public sealed class Camera
+{
+    private readonly Scene scene;
+    internal Camera(Scene scene) => this.scene = scene;
+
+    public Vector3 Position { get; set; }
+    public float OrthographicSize { get; set; } = 5f;
+    public Color Background { get; set; } = new(0.05f, 0.07f, 0.16f, 1f);
+
+    /// <summary>Screen pixels per world unit.</summary>
+    public float PixelsPerUnit => scene.Screen.Height / (OrthographicSize * 2f);
+
+    /// <summary>World point to screen pixels (origin bottom-left, y up); z is kept.</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var ppu = PixelsPerUnit;
+        return new Vector3(
+            (world.X - Position.X) * ppu + scene.Screen.Width * 0.5f,
+            (world.Y - Position.Y) * ppu + scene.Screen.Height * 0.5f,
+            world.Z);
+    }
+
+    public Vector3 ScreenToWorldPoint(Vector3 screen)
+    {
+        var ppu = PixelsPerUnit;
+        return new Vector3(
+            (screen.X - scene.Screen.Width * 0.5f) / ppu + Position.X,
+            (screen.Y - scene.Screen.Height * 0.5f) / ppu + Position.Y,
+            screen.Z);
+    }
+}

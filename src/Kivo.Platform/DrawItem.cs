@@ -1,0 +1,47 @@
+using System.Numerics;
+
+namespace Kivo.Platform;
+
+public enum DrawKind
+{
+    /// <summary>A picture or a solid rectangle.</summary>
+    Quad,
+    /// <summary>A glyph: <see cref="DrawItem.Texture"/> is a glyph atlas (white, coverage in alpha) drawn at its own pixel size.</summary>
+    Text,
+}
+
+[Flags]
+public enum DrawFlip : byte
+{
+    None = 0,
+    /// <summary>Mirror left-right (a negative x scale).</summary>
+    Horizontal = 1,
+    /// <summary>Mirror top-bottom (a negative y scale).</summary>
+    Vertical = 2,
+}
+
+/// <summary>
+/// One textured quad in screen pixels with the origin at the TOP-left and y growing downward (as
+/// backends draw). The quad is <see cref="Size"/> pixels, centred on <see cref="Center"/>, turned by
+/// <see cref="Rotation"/> degrees clockwise on screen about its centre, mirrored by
+/// <see cref="Flip"/> before turning. <see cref="Texture"/> null means a solid quad of
+/// <see cref="Color"/>; otherwise the part <see cref="Uv"/> of the texture (0..1, origin at the
+/// texture's top-left) is drawn, multiplied by <see cref="Color"/> (straight alpha, blended over what
+/// is below). Items draw in list order, later on top.
+/// </summary>
+public struct DrawItem
+{
+    public DrawKind Kind;
+    public Sprite? Texture;
+    public Vector2 Center;
+    public Vector2 Size;
+    public float Rotation;
+    public Color Color;
+    public RectF Uv;
+    /// <summary>Clip rectangle in pixels (top-left origin); zero size means none.</summary>
+    public RectF Clip;
+    public DrawFlip Flip;
+
+    /// <summary>Top-left corner in pixels, ignoring rotation.</summary>
+    public readonly Vector2 TopLeft => Center - Size * 0.5f;
+}

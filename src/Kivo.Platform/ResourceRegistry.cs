@@ -1,0 +1,16 @@
+namespace Kivo.Platform;
+
+/// <summary>Pictures, picture sheets and materials by resource path ("Materials/Red", "SpriteSheet").</summary>
+public sealed class ResourceRegistry
+{
+    private readonly Dictionary<string, Material> materials = new();
+    private readonly Dictionary<string, Sprite[]> sheets = new();
+
+    public void AddMaterial(string path, Material m) => materials[path] = m;
+    public void AddSheet(string path, Sprite[] sprites) => sheets[path] = sprites;
+
+    public Material? LoadMaterial(string path) => materials.GetValueOrDefault(path);
+
+    /// <summary>Every picture of a sheet, in sheet order; empty when there is no such sheet.</summary>
+    public Sprite[] LoadAllSprites(string path) => sheets.TryGetValue(path, out var s) ? s : Array.Empty<Sprite>();
+}
