@@ -8,24 +8,11 @@
 #   start-up, wall and CPU  a run that exits after its first presented frame
 #   peak memory             maximum resident set of the 2 x FRAMES run
 set -euo pipefail
-root="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 frames="${1:-600}"
 rounds="${2:-3}"
-dotnet build -c Release "$root/src/Kivo" -v quiet -nologo >/dev/null
+source "$(dirname "${BASH_SOURCE[0]}")/window-setup.sh"
 dotnet build -c Release "$root/bench/PlainWindow" -v quiet -nologo >/dev/null
-kivo="${KIVO:-$root/src/Kivo/bin/Release/net10.0/kivo}"
 plain="$root/bench/PlainWindow/bin/Release/net10.0/plain-window"
-work="$(mktemp -d)"
-xvfb=""
-trap '[[ -n "$xvfb" ]] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
-
-exec 3<> "$work/display"
-Xvfb -displayfd 3 -screen 0 1280x1200x24 -nolisten tcp >/dev/null 2>&1 &
-xvfb=$!
-for _ in $(seq 100); do [[ -s "$work/display" ]] && break; sleep 0.1; done
-export DISPLAY=":$(head -1 "$work/display")" SDL_AUDIODRIVER=dummy
-# The home screen, not the first launch's tutorial.
-printf '{ "Initialized": { "int": 1 } }\n' > "$work/initialized.json"
 
 # One run of a program for N frames: prints "cpu-seconds wall-seconds max-rss-kib".
 once() { # label, frames

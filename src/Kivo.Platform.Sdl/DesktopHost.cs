@@ -22,6 +22,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private SdlAudio? audio;
     private Scene? scene;
     private InputLog? inputLog;
+    private PresentLog? presentLog;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
     private bool vsync;
@@ -163,6 +164,7 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;
         if (options.TestLog) inputLog = new InputLog(scene);
+        if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         audio = SdlAudio.Open(scene.Audio, out var audioError);
         if (audio == null)
@@ -206,6 +208,7 @@ public sealed unsafe class DesktopHost : IDisposable
         inputLog?.Report();
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
+        presentLog?.Presented(SDL_GetTicksNS());
     }
 
     private void PollEvents()
@@ -274,6 +277,15 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        if (presentLog == null) return;
+        try
+        {
+            presentLog.Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+        }
     }
 
     private void WriteScreenshot(string path, DrawList list)

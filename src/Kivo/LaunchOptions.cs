@@ -22,6 +22,8 @@ public sealed class LaunchOptions
           --frames N           quit cleanly after N drawn frames
           --fps-overlay        show the frame-time overlay
           --screenshot FILE    write a PNG of the last frame to FILE on quit
+          --frame-log FILE     write the milliseconds between presents, one line per frame,
+                               to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
           --demo               show the platform's demo scene instead of the game
@@ -100,6 +102,13 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
+                    break;
+                }
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file name"; return null; }
+                    o.Desktop.FrameLogPath = v;
                     break;
                 }
                 case "--screenshot":

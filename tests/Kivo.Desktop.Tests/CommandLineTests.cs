@@ -28,6 +28,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "-3")]
     [InlineData("--seed", "twelve")]
     [InlineData("--prefs")]
+    [InlineData("--frame-log")]
     [InlineData("--fullscreen=yes")]
     public void AWrongOptionSaysWhatIsWrongAndExitsTwo(params string[] args)
     {
