@@ -63,7 +63,8 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo");
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
-            throw new DisplayUnavailableException($"no display to open a window on ({SDL_GetError()}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb");
+            throw new DisplayUnavailableException(NoDisplay(SDL_GetError() ?? "",
+                Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
@@ -88,6 +89,17 @@ public sealed unsafe class DesktopHost : IDisposable
         UpdateLayout(force: true);
     }
 
+    /// <summary>What is really wrong when video will not start: no display named, one SDL cannot use, or one it cannot reach.</summary>
+    internal static string NoDisplay(string error, string? x11, string? wayland)
+    {
+        if (string.IsNullOrEmpty(x11) && string.IsNullOrEmpty(wayland))
+            return $"no display to open a window on ({error}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb";
+        var named = !string.IsNullOrEmpty(wayland) ? $"WAYLAND_DISPLAY={wayland}" : $"DISPLAY={x11}";
+        if (error.Contains("Palettized", StringComparison.OrdinalIgnoreCase))
+            return $"the display {named} has an 8-bit (palette) colour screen, which the window library cannot draw on ({error}); use a screen of 24-bit colour (Xvfb: -screen 0 1280x2200x24)";
+        return $"cannot open a window on the display {named} ({error}); check that it is running and that this user may connect to it";
+    }
+
     private (int W, int H) InitialSize()
     {
         int w = options.Width, h = options.Height;
@@ -108,14 +120,16 @@ public sealed unsafe class DesktopHost : IDisposable
     }
 
     /// <summary>
-    /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/>, the
-    /// debug log on stdout and a system font. The game's builder fills it.
+    /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/> (what
+    /// goes wrong with them said on the diagnostics, stderr), the debug log on stdout and a system
+    /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
     public Scene CreateScene(string prefsPath, int seed, Font? font = null)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var prefs = PreferenceStore.Open(prefsPath, log);
+        var diagnostics = options.Diagnostics;
+        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
             Host = Platform,
@@ -125,34 +139,23 @@ public sealed unsafe class DesktopHost : IDisposable
         return s;
     }
 
-    /// <summary>The TTF named by KIVO_FONT, else a sans-serif TTF from the system, else null.</summary>
-    public static string? FontPath()
+    /// <summary>The fonts to try in turn: the one KIVO_FONT names alone, else the system's sans-serif TTFs.</summary>
+    public static IEnumerable<string> FontCandidates()
     {
         var chosen = Environment.GetEnvironmentVariable("KIVO_FONT");
-        return string.IsNullOrEmpty(chosen) ? Font.FindSystemFont() : chosen;
+        return string.IsNullOrEmpty(chosen) ? Font.SystemFontCandidates() : [chosen];
     }
 
     /// <summary>
-    /// The TTF named by KIVO_FONT, else a sans-serif TTF from the system, else the built-in fallback
-    /// with one line on <paramref name="diagnostics"/>.
+    /// The first usable font of <see cref="FontCandidates"/>, else the built-in fallback; one line on
+    /// <paramref name="diagnostics"/> when a candidate was passed over or none was found.
     /// </summary>
     public static Font LoadDefaultFont(TextWriter diagnostics)
     {
-        var path = FontPath();
-        if (path != null)
-        {
-            try
-            {
-                return Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
-            {
-                diagnostics.WriteLine($"kivo: cannot read the font {path} ({e.Message}); text uses the built-in fallback");
-                return Font.Fallback();
-            }
-        }
-        diagnostics.WriteLine("kivo: no TrueType font found on this system (install a sans-serif TTF such as fonts-dejavu-core); text uses the built-in fallback");
-        return Font.Fallback();
+        ArgumentNullException.ThrowIfNull(diagnostics);
+        var font = Font.FirstUsable(FontCandidates(), out var note);
+        if (note != null) diagnostics.WriteLine("kivo: " + note);
+        return font;
     }
 
     /// <summary>Runs the scene until it is asked to stop; saves the records and returns the exit code (0).</summary>

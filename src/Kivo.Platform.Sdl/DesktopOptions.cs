@@ -1,18 +1,26 @@
+using System.Globalization;
+
 namespace Kivo.Platform.Sdl;
 
 /// <summary>How the desktop host opens its window and when it stops.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>The window's width in points when none is asked for.</summary>
     public const int DefaultWidth = 540;
+
+    /// <summary>The window's height in points when none is asked for.</summary>
     public const int DefaultHeight = 960;
 
-    /// <summary>Window size in logical points.</summary>
+    /// <summary>Window width in logical points.</summary>
     public int Width { get; set; } = DefaultWidth;
+
+    /// <summary>Window height in logical points.</summary>
     public int Height { get; set; } = DefaultHeight;
 
     /// <summary>True when the size was asked for; the default size shrinks to fit a small display.</summary>
     public bool SizeGiven { get; set; }
 
+    /// <summary>Open the window fullscreen.</summary>
     public bool Fullscreen { get; set; }
 
     /// <summary>Quit cleanly after this many drawn frames; 0 runs until closed.</summary>
@@ -29,6 +37,18 @@ public sealed class DesktopOptions
 
     /// <summary>Where diagnostics go (missing sound device, missing font).</summary>
     public TextWriter Diagnostics { get; set; } = Console.Error;
+
+    /// <summary>Reads a window size written WIDTHxHEIGHT, each between 90 and 8192 points.</summary>
+    public static bool TryParseSize(string? s, out int w, out int h)
+    {
+        w = h = 0;
+        if (s == null) return false;
+        var x = s.IndexOfAny(['x', 'X']);
+        if (x <= 0) return false;
+        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w is >= 90 and <= 8192 && h is >= 90 and <= 8192;
+    }
 }
 
 /// <summary>The window could not be opened: no display, or no way to draw on it.</summary>

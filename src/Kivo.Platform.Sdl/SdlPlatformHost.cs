@@ -13,6 +13,9 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
 
     public ISocialService Social { get; set; } = new OfflineSocialService();
 
+    /// <summary>The desktop shows no logo screen of its own.</summary>
+    public bool LogoScreenFinished => true;
+
     public void MoveToBackground() => SDL_MinimizeWindow(window);
 
     public bool SetClipboardPng(byte[] png)
@@ -38,22 +41,8 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
     [UnmanagedCallersOnly(CallConvs = [typeof(System.Runtime.CompilerServices.CallConvCdecl)])]
     private static void CleanupClipboard(IntPtr userdata) => NativeMemory.Free((void*)userdata);
 
-    private string? pictures;
-    private bool picturesKnown;
-
     /// <summary>The user's pictures folder (XDG_PICTURES_DIR on Linux), or null when there is none.</summary>
-    public string? PicturesFolder
-    {
-        get
-        {
-            if (!picturesKnown)
-            {
-                pictures = UserFolders.Pictures();
-                picturesKnown = true;
-            }
-            return pictures;
-        }
-    }
+    public string? PicturesFolder => UserFolders.PicturesOnce;
 
     /// <summary>Draws the subtree in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
     public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);

@@ -85,6 +85,9 @@ public sealed class AnimationClip
 /// <summary>
 /// An animation state machine: named states, each a clip. <see cref="Play"/> starts a state from
 /// its beginning. A disabled animator freezes where it is and resumes when enabled again.
+/// Position, scale and rotation that an earlier state moved and the new one does not key go back to
+/// where they were before any state of this animator first moved them, so that a state never starts
+/// from wherever the last one left the layout.
 /// </summary>
 public sealed class Animator : Component
 {
@@ -95,6 +98,9 @@ public sealed class Animator : Component
     private long playFrame;
     private bool advancedOnce;
     private int playSerial;
+
+    // Every (object, transform property) a state of this animator has driven, with its value from before.
+    private readonly List<(SceneObject Target, AnimatedProperty Property, Vector4 Value)> rests = new();
 
     public IReadOnlyDictionary<string, AnimationClip> States => states;
 
@@ -148,7 +154,50 @@ public sealed class Animator : Component
         var tracks = c.Tracks;
         if (targets.Length < tracks.Count) targets = new SceneObject?[tracks.Count];
         for (var i = 0; i < tracks.Count; i++) targets[i] = FindPath(Owner, tracks[i].Path);
+        RestoreUnkeyed(c);
     }
+
+    private static bool IsTransform(AnimatedProperty p) =>
+        p is AnimatedProperty.LocalPosition or AnimatedProperty.LocalScale or AnimatedProperty.Rotation;
+
+    private bool Keys(AnimationClip c, SceneObject target, AnimatedProperty property)
+    {
+        var tracks = c.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+            if (tracks[i].Property == property && ReferenceEquals(targets[i], target)) return true;
+        return false;
+    }
+
+    private void RestoreUnkeyed(AnimationClip c)
+    {
+        for (var i = 0; i < rests.Count; i++)
+        {
+            var (target, property, rest) = rests[i];
+            if (!Keys(c, target, property)) Apply(target, property, rest);
+        }
+        var tracks = c.Tracks;
+        for (var i = 0; i < tracks.Count; i++)
+        {
+            var target = targets[i];
+            var property = tracks[i].Property;
+            if (target == null || !IsTransform(property) || Remembers(target, property)) continue;
+            rests.Add((target, property, Read(target, property)));
+        }
+    }
+
+    private bool Remembers(SceneObject target, AnimatedProperty property)
+    {
+        for (var i = 0; i < rests.Count; i++)
+            if (rests[i].Property == property && ReferenceEquals(rests[i].Target, target)) return true;
+        return false;
+    }
+
+    private static Vector4 Read(SceneObject o, AnimatedProperty property) => property switch
+    {
+        AnimatedProperty.LocalPosition => new Vector4(o.LocalPosition, 0),
+        AnimatedProperty.LocalScale => new Vector4(o.LocalScale, 0),
+        _ => new Vector4(o.LocalRotation, 0, 0, 0),
+    };
 
     // Like SceneObject.FindPath, without splitting the path into new strings.
     private static SceneObject? FindPath(SceneObject from, string path)

@@ -41,6 +41,8 @@ public struct DrawItem
     /// <summary>Clip rectangle in pixels (top-left origin); zero size means none.</summary>
     public RectF Clip;
     public DrawFlip Flip;
+    /// <summary>The sprite, trail, particle system, image or label that drew the item; null for immediate-mode labels.</summary>
+    public Component? Source;
 
     /// <summary>Top-left corner in pixels, ignoring rotation.</summary>
     public readonly Vector2 TopLeft => Center - Size * 0.5f;

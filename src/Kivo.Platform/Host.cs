@@ -22,6 +22,9 @@ public interface IPlatformHost
 {
     ISocialService Social { get; }
 
+    /// <summary>The platform's start-up logo screen has finished; true from the first frame where there is none.</summary>
+    bool LogoScreenFinished { get; }
+
     /// <summary>Sends the app to the background (the desktop minimises its window).</summary>
     void MoveToBackground();
 
@@ -39,9 +42,13 @@ public interface IPlatformHost
 public sealed class HeadlessHost : IPlatformHost
 {
     private string? pictures;
-    private bool picturesKnown;
+    private bool picturesSet;
 
     public ISocialService Social { get; set; } = new OfflineSocialService();
+
+    /// <summary>True unless a test holds the logo screen up.</summary>
+    public bool LogoScreenFinished { get; set; } = true;
+
     public int BackgroundRequests { get; private set; }
     public byte[]? Clipboard { get; private set; }
     public int ClipboardWrites { get; private set; }
@@ -49,19 +56,11 @@ public sealed class HeadlessHost : IPlatformHost
     /// <summary>The user's pictures folder unless set; tests point it at a folder of their own.</summary>
     public string? PicturesFolder
     {
-        get
-        {
-            if (!picturesKnown)
-            {
-                pictures = UserFolders.Pictures();
-                picturesKnown = true;
-            }
-            return pictures;
-        }
+        get => picturesSet ? pictures : UserFolders.PicturesOnce;
         set
         {
             pictures = value;
-            picturesKnown = true;
+            picturesSet = true;
         }
     }
 

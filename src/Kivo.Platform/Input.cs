@@ -30,6 +30,10 @@ public sealed class InputModel
         public Vector2 FramePosition;
         public int TapCount;
         public bool Changed;
+        public Vector2 PressPosition;
+        public double PressTime;
+        /// <summary>Still within the tap distance of where it was pressed.</summary>
+        public bool Still;
     }
 
     private readonly Scene scene;
@@ -38,23 +42,27 @@ public sealed class InputModel
     private readonly List<TrackedTouch> free = new();
     private readonly HashSet<int> ignoredFingers = new();
     private readonly bool[] keysDown = new bool[16];
+    // The last touch that was a tap: pressed here at this time, lifted near its press within the window.
     private double lastTapTime = double.NegativeInfinity;
     private Vector2 lastTapPos;
     private int lastTapCount;
 
     internal InputModel(Scene scene) => this.scene = scene;
 
-    /// <summary>Quick successive presses closer than this many seconds count up the tap count.</summary>
+    /// <summary>
+    /// A press at most this many seconds after the press of a tap counts up the tap count; a touch held
+    /// down longer than this is not a tap.
+    /// </summary>
     public double MultiTapTime { get; set; } = 0.5;
 
-    /// <summary>... and closer than this many pixels.</summary>
+    /// <summary>
+    /// ... and at most this many pixels from it; a touch that moves further from where it was pressed
+    /// is not a tap (a drag), so the press after it counts 1 again.
+    /// </summary>
     public float MultiTapDistance { get; set; } = 40f;
 
     /// <summary>When false, only the first finger down is tracked.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
-
-    /// <summary>The platform's start-up logo screen has finished (on the desktop: from the first frame).</summary>
-    public bool LogoScreenFinished { get; set; } = true;
 
     public int TouchCount => touches.Count;
 
@@ -66,6 +74,18 @@ public sealed class InputModel
 
     /// <summary>The key went down in this frame.</summary>
     public bool KeyDown(Key key) => keysDown[(int)key];
+
+    /// <summary>Some key went down in this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>The window has the keyboard focus, as the host last said (true until told otherwise).</summary>
+    public bool HasFocus { get; private set; } = true;
+
+    /// <summary>The window is minimised, as the host last said.</summary>
+    public bool IsMinimized { get; private set; }
+
+    /// <summary>The player has left the window: it lost the focus or is minimised.</summary>
+    public bool WindowLeft => !HasFocus || IsMinimized;
 
     public bool FocusLostThisFrame { get; private set; }
     public bool FocusGainedThisFrame { get; private set; }
@@ -91,6 +111,7 @@ public sealed class InputModel
     internal void BeginFrame()
     {
         Array.Clear(keysDown);
+        AnyKeyDown = false;
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = false;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
@@ -125,11 +146,12 @@ public sealed class InputModel
             case InputEventKind.KeyDown:
                 if (keysDown[(int)e.Key]) return false;
                 keysDown[(int)e.Key] = true;
+                AnyKeyDown = true;
                 return true;
-            case InputEventKind.FocusLost: FocusLostThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.FocusGained: FocusGainedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.Minimized: MinimizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.Restored: RestoredThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusLost: FocusLostThisFrame = true; HasFocus = false; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.FocusGained: FocusGainedThisFrame = true; HasFocus = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
         }
 
@@ -154,6 +176,9 @@ public sealed class InputModel
                 t.Position = t.FramePosition = e.Position;
                 t.Changed = true;
                 t.TapCount = CountTap(e.Position, time);
+                t.PressPosition = e.Position;
+                t.PressTime = time;
+                t.Still = true;
                 touches.Add(t);
                 return true;
             case InputEventKind.TouchMove:
@@ -163,6 +188,7 @@ public sealed class InputModel
                 {
                     t.Position = e.Position;
                     t.Phase = TouchPhase.Moved;
+                    if (Vector2.Distance(e.Position, t.PressPosition) > MultiTapDistance) t.Still = false;
                 }
                 return true;
             case InputEventKind.TouchUp:
@@ -175,20 +201,27 @@ public sealed class InputModel
                 if (t.Phase is TouchPhase.Began or TouchPhase.Ended or TouchPhase.Canceled) return false;
                 t.Position = e.Position;
                 t.Phase = e.Kind == InputEventKind.TouchUp ? TouchPhase.Ended : TouchPhase.Canceled;
+                Lifted(t, e.Kind == InputEventKind.TouchUp, time);
                 return true;
         }
         return true;
     }
 
-    private int CountTap(Vector2 pos, double time)
+    /// <summary>Counts taps only, as phones do: the press after a drag, a long press or a cancel starts at 1.</summary>
+    private int CountTap(Vector2 pos, double time) =>
+        time - lastTapTime <= MultiTapTime && Vector2.Distance(pos, lastTapPos) <= MultiTapDistance ? lastTapCount + 1 : 1;
+
+    private void Lifted(TrackedTouch t, bool up, double time)
     {
-        var count = time - lastTapTime <= MultiTapTime && Vector2.Distance(pos, lastTapPos) <= MultiTapDistance
-            ? lastTapCount + 1
-            : 1;
-        lastTapTime = time;
-        lastTapPos = pos;
-        lastTapCount = count;
-        return count;
+        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= MultiTapTime;
+        if (!tap)
+        {
+            lastTapTime = double.NegativeInfinity;
+            return;
+        }
+        lastTapTime = t.PressTime;
+        lastTapPos = t.PressPosition;
+        lastTapCount = t.TapCount;
     }
 
     private TrackedTouch? Find(int finger)
@@ -213,5 +246,7 @@ public sealed class InputModel
         ignoredFingers.Clear();
         Array.Clear(keysDown);
         lastTapTime = double.NegativeInfinity;
+        HasFocus = true;
+        IsMinimized = false;
     }
 }

@@ -1,22 +1,29 @@
+using System.Buffers;
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kivo.Platform;
 
 /// <summary>
 /// The key-value preference store: typed values (32-bit integer or float) kept in a JSON file.
-/// Saves are atomic (temporary file, flush, rename). A missing file is an empty store; a bad
-/// file is moved aside with one log line and the store starts empty.
+/// Saves are atomic (<see cref="AtomicFile"/>). A missing file is an empty store; a bad file is
+/// moved aside with one log line and the store starts empty.
 /// </summary>
 /// <remarks>
-/// The file reads <c>{"Music": {"int": 1}, "Volume": {"float": 0.6}}</c>. Floats that JSON cannot
+/// The file reads <c>{"Music":{"int":1},"Volume":{"float":0.6}}</c>. Floats that JSON cannot
 /// hold are written as the strings "NaN", "Infinity" and "-Infinity". The only paths ever touched
-/// are the file itself, its ".tmp" sibling and a ".bad-…" sibling, whatever the file holds.
+/// are the file itself (through a symlink, its target), its temporary siblings and a ".bad-…"
+/// sibling, whatever the file holds. A path that is a directory, a FIFO or a device is never read,
+/// moved or replaced.
 /// </remarks>
 public sealed class PreferenceStore
 {
     /// <summary>A file larger than this is not a preference file.</summary>
     public const long MaxFileBytes = 1 << 20;
+
+    // Compact, and keys kept as UTF-8 rather than escaped: the saved file is never larger than needed.
+    private static readonly JsonWriterOptions WriteOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private const string IntType = "int";
     private const string FloatType = "float";
@@ -45,27 +52,28 @@ public sealed class PreferenceStore
     }
 
     /// <summary>
-    /// Where the store lives by default: $XDG_DATA_HOME/kivo/prefs.json (else
-    /// ~/.local/share/kivo/prefs.json) on Linux, %APPDATA%\Kivo\prefs.json on Windows and
-    /// ~/Library/Application Support/Kivo/prefs.json on macOS.
+    /// Where the store of the app named <paramref name="appName"/> lives by default, for "Kivo":
+    /// $XDG_DATA_HOME/kivo/prefs.json (else ~/.local/share/kivo/prefs.json) on Linux,
+    /// %APPDATA%\Kivo\prefs.json on Windows and ~/Library/Application Support/Kivo/prefs.json on macOS.
     /// </summary>
-    public static string DefaultPath()
+    public static string DefaultPath(string appName)
     {
         if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), "Kivo", "prefs.json");
+            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName, "prefs.json");
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(home, "Library", "Application Support", "Kivo", "prefs.json");
-        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+            return System.IO.Path.Combine(home, "Library", "Application Support", appName, "prefs.json");
+        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, appName);
     }
 
-    internal static string UnixDefaultPath(string? xdgDataHome, string home)
+    internal static string UnixDefaultPath(string? xdgDataHome, string home, string appName)
     {
         // The XDG rules say a relative value is to be ignored.
         var dataHome = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
             ? xdgDataHome
             : System.IO.Path.Combine(home, ".local", "share");
-        return System.IO.Path.Combine(dataHome, "kivo", "prefs.json");
+        // Folders under the data home are lower case by custom.
+        return System.IO.Path.Combine(dataHome, appName.ToLowerInvariant(), "prefs.json");
     }
 
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
@@ -94,33 +102,48 @@ public sealed class PreferenceStore
 
     public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys);
 
-    /// <summary>Writes the store to its file atomically. False (and a log line) when it cannot; never throws.</summary>
+    /// <summary>
+    /// Writes the store to its file atomically (see <see cref="AtomicFile"/>). False (and a log
+    /// line) when it cannot, or when the file would be too large to read back; never throws.
+    /// </summary>
     public bool Save()
     {
         if (Path == null) return true;
-        var temp = Path + ".tmp";
-        var ownsTemp = false;
         try
         {
-            var dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            var buffer = new ArrayBufferWriter<byte>(1024);
+            using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
+                Write(writer);
+            if (buffer.WrittenCount > MaxFileBytes)
             {
-                ownsTemp = true;
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                    Write(writer);
-                // The bytes must be on disk before the rename makes them the store.
-                stream.Flush(flushToDisk: true);
+                // Never write what the next start would refuse: the old file stays as it is.
+                log.Line($"Could not save preferences to {Path}: {buffer.WrittenCount} bytes is more than the {MaxFileBytes} a records file may hold");
+                return false;
             }
-            File.Move(temp, Path, overwrite: true);
+            AtomicFile.Write(Path, buffer.WrittenSpan);
             return true;
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
             log.Line($"Could not save preferences to {Path}: {e.Message}");
-            // Another writer's temporary file (a second instance saving) is left to it.
-            if (ownsTemp) TryDelete(temp);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// Whether <paramref name="path"/> can hold the records: null when it can (a file, a symlink to
+    /// one, or nothing yet), else what is wrong. Nothing is opened, so a FIFO does not block.
+    /// </summary>
+    public static string? Unusable(string path)
+    {
+        try
+        {
+            AtomicFile.Target(path);
+            return null;
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            return e.Message;
         }
     }
 
@@ -152,21 +175,33 @@ public sealed class PreferenceStore
     private void Load()
     {
         var path = Path!;
+        string target;
         byte[]? bytes;
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path)) return; // first run
-            bytes = ReadSmallFile(path);
+            target = AtomicFile.Target(path);
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            MoveAside(path, "cannot be read (" + e.Message + ")");
+            // Not a file: a directory, a FIFO or a device is never read, moved or replaced.
+            log.Line($"Preferences file {path} cannot be used ({e.Message}); started from defaults and left it alone");
+            return;
+        }
+        try
+        {
+            if (!File.Exists(target)) return; // first run
+            AtomicFile.RemoveLeftovers(target);
+            bytes = ReadSmallFile(target);
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            MoveAside(path, target, "cannot be read (" + e.Message + ")");
             return;
         }
 
         if (bytes == null)
         {
-            MoveAside(path, "is larger than 1 MiB");
+            MoveAside(path, target, "is larger than 1 MiB");
             return;
         }
 
@@ -175,7 +210,7 @@ public sealed class PreferenceStore
         {
             ints.Clear();
             floats.Clear();
-            MoveAside(path, problem);
+            MoveAside(path, target, problem);
             return;
         }
         if (wrongValues > 0)
@@ -195,21 +230,16 @@ public sealed class PreferenceStore
             if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
             foreach (var entry in root.EnumerateObject())
             {
-                var value = entry.Value;
-                if (value.ValueKind != JsonValueKind.Object) return "holds a value that is not an object of one typed value";
-                using var members = value.EnumerateObject();
-                if (!members.MoveNext()) return "holds an empty value";
-                var typed = members.Current;
-                if (members.MoveNext()) return "holds a value with more than one type";
-
                 var key = entry.Name;
-                if (typed.NameEquals(IntType) && typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i))
+                var one = TryReadTyped(entry.Value, out var typed);
+                if (one && typed.NameEquals(IntType) && typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i))
                     SetInt(key, i);
-                else if (typed.NameEquals(FloatType) && TryReadFloat(typed.Value, out var f))
+                else if (one && typed.NameEquals(FloatType) && TryReadFloat(typed.Value, out var f))
                     SetFloat(key, f);
                 else
                 {
-                    // One bad value reads as absent; a later duplicate of the key still wins.
+                    // One bad entry reads as absent and spoils nothing else; a later duplicate of
+                    // the key still wins.
                     DeleteKey(key);
                     wrongValues++;
                 }
@@ -220,6 +250,19 @@ public sealed class PreferenceStore
         {
             return "is not valid JSON (" + e.Message + ")";
         }
+    }
+
+    /// <summary>The one member of an entry such as {"int": 1}; false for anything else.</summary>
+    private static bool TryReadTyped(JsonElement value, out JsonProperty typed)
+    {
+        typed = default;
+        if (value.ValueKind != JsonValueKind.Object) return false;
+        using var members = value.EnumerateObject();
+        if (!members.MoveNext()) return false;
+        var first = members.Current;
+        if (members.MoveNext()) return false;
+        typed = first;
+        return true;
     }
 
     private static bool TryReadFloat(JsonElement e, out float value)
@@ -245,39 +288,30 @@ public sealed class PreferenceStore
     private static byte[]? ReadSmallFile(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (stream.Length > MaxFileBytes) return null;
-        var bytes = new byte[stream.Length];
-        stream.ReadExactly(bytes);
-        return bytes;
+        // Read one byte past the limit whatever the length says: the file may grow meanwhile.
+        var bytes = new byte[Math.Min(stream.Length, MaxFileBytes + 1)];
+        var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (n == bytes.Length && n <= MaxFileBytes && stream.ReadByte() >= 0) return null;
+        return n > MaxFileBytes ? null : bytes[..n];
     }
 
-    private void MoveAside(string path, string reason)
+    /// <summary>Renames the bad file (the symlink's target when the path is one) aside; only ever a regular file.</summary>
+    private void MoveAside(string path, string target, string reason)
     {
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = path + ".bad-" + stamp;
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = path + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var aside = target + ".bad-" + stamp;
+        for (var n = 1; FileSystemCalls.KindOf(aside) != FileKind.Missing; n++)
+            aside = target + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
         try
         {
-            if (Directory.Exists(path)) Directory.Move(path, aside);
-            else File.Move(path, aside);
+            if (FileSystemCalls.KindOf(target) != FileKind.Regular)
+                throw new IOException($"{target} is no longer a file");
+            File.Move(target, aside);
             log.Line($"Preferences file {path} {reason}; moved it to {aside} and started from defaults");
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
             log.Line($"Preferences file {path} {reason}; could not move it aside ({e.Message}); started from defaults");
-        }
-    }
-
-    private static void TryDelete(string path)
-    {
-        try
-        {
-            File.Delete(path);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            // Nothing more to do: the old file is still intact.
         }
     }
 

@@ -261,6 +261,9 @@ public sealed class Scene
         Routines.ResumeEndOfFrame();
     }
 
+    /// <summary>Builds the draw list again for the scene as it stands, without running a frame (a capture after a change).</summary>
+    public void Redraw() => Renderer.Build();
+
     private int SnapshotBehaviours()
     {
         if (frameBehaviours.Length < behaviours.Count)

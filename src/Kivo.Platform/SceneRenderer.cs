@@ -185,6 +185,7 @@ public sealed partial class SceneRenderer
             Color = r.DrawColor,
             Uv = FullUv,
             Flip = (size.X < 0 ? DrawFlip.Horizontal : DrawFlip.None) | (size.Y < 0 ? DrawFlip.Vertical : DrawFlip.None),
+            Source = r,
         });
     }
 
@@ -226,6 +227,7 @@ public sealed partial class SceneRenderer
                         Rotation = rotation,
                         Color = color,
                         Uv = FullUv,
+                        Source = t,
                     });
                 }
             }
@@ -264,6 +266,7 @@ public sealed partial class SceneRenderer
                 Rotation = -q.Rotation,
                 Color = c.WithAlpha(c.A * alpha),
                 Uv = FullUv,
+                Source = p,
             });
         }
     }
@@ -341,6 +344,7 @@ public sealed partial class SceneRenderer
             Color = color.WithAlpha(color.A * alpha),
             Uv = uv,
             Flip = (flipX ? DrawFlip.Horizontal : DrawFlip.None) | (flipY ? DrawFlip.Vertical : DrawFlip.None),
+            Source = img,
         });
     }
 
@@ -403,6 +407,7 @@ public sealed partial class SceneRenderer
                 Size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)),
                 Color = c.WithAlpha(a * alpha),
                 Uv = g.Atlas.Uv(g.Glyph),
+                Source = text,
             });
         }
     }

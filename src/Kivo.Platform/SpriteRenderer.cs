@@ -1,7 +1,7 @@
 namespace Kivo.Platform;
 
 /// <summary>Draws a picture in the world at its object's position, scale and rotation.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, IColored
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;

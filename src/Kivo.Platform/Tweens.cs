@@ -486,6 +486,7 @@ public static class Tweening
 
     private static PropertyTween<TValue> Run<TValue>(Scene scene, PropertyTween<TValue> t) => scene.Tweens.Run(t);
 
+    /// <summary>The world position.</summary>
     public static PropertyTween<Vector3> TweenPosition(this SceneObject o, Vector3 to, float duration) =>
         Run(o.Scene, new PropertyTween<Vector3>(o, () => o.Position, v => o.Position = v, to, duration, LerpVector));
 
@@ -497,36 +498,31 @@ public static class Tweening
     public static PropertyTween<float> TweenLocalY(this SceneObject o, float y, float duration) =>
         Run(o.Scene, new PropertyTween<float>(o, () => o.LocalPosition.Y, v => { var p = o.LocalPosition; p.Y = v; o.LocalPosition = p; }, y, duration, LerpFloat));
 
+    /// <summary>The position relative to the parent.</summary>
     public static PropertyTween<Vector3> TweenLocalPosition(this SceneObject o, Vector3 to, float duration) =>
         Run(o.Scene, new PropertyTween<Vector3>(o, () => o.LocalPosition, v => o.LocalPosition = v, to, duration, LerpVector));
 
+    /// <summary>The scale relative to the parent.</summary>
     public static PropertyTween<Vector3> TweenScale(this SceneObject o, Vector3 to, float duration) =>
         Run(o.Scene, new PropertyTween<Vector3>(o, () => o.LocalScale, v => o.LocalScale = v, to, duration, LerpVector));
 
-    public static PropertyTween<Color> TweenColor(this UiImage i, Color to, float duration) =>
-        Run(i.Scene, new PropertyTween<Color>(i, () => i.Color, v => i.Color = v, to, duration, LerpColor));
+    /// <summary>The tint of a picture or text, every channel.</summary>
+    public static PropertyTween<Color> TweenColor<T>(this T c, Color to, float duration) where T : Component, IColored =>
+        Run(c.Scene, new PropertyTween<Color>(c, () => c.Color, v => c.Color = v, to, duration, LerpColor));
 
-    public static PropertyTween<float> TweenAlpha(this UiImage i, float to, float duration) =>
-        Run(i.Scene, new PropertyTween<float>(i, () => i.Color.A, v => i.Color = i.Color.WithAlpha(v), to, duration, LerpFloat));
+    /// <summary>The alpha of a picture's or text's tint, its colour kept.</summary>
+    public static PropertyTween<float> TweenAlpha<T>(this T c, float to, float duration) where T : Component, IColored =>
+        Run(c.Scene, new PropertyTween<float>(c, () => c.Color.A, v => c.Color = c.Color.WithAlpha(v), to, duration, LerpFloat));
 
+    /// <summary>How much of a partly filled picture shows.</summary>
     public static PropertyTween<float> TweenFill(this UiImage i, float to, float duration) =>
         Run(i.Scene, new PropertyTween<float>(i, () => i.FillAmount, v => i.FillAmount = v, to, duration, LerpFloat));
 
-    public static PropertyTween<Color> TweenColor(this UiText t, Color to, float duration) =>
-        Run(t.Scene, new PropertyTween<Color>(t, () => t.Color, v => t.Color = v, to, duration, LerpColor));
-
-    public static PropertyTween<float> TweenAlpha(this UiText t, float to, float duration) =>
-        Run(t.Scene, new PropertyTween<float>(t, () => t.Color.A, v => t.Color = t.Color.WithAlpha(v), to, duration, LerpFloat));
-
-    public static PropertyTween<Color> TweenColor(this SpriteRenderer s, Color to, float duration) =>
-        Run(s.Scene, new PropertyTween<Color>(s, () => s.Color, v => s.Color = v, to, duration, LerpColor));
-
-    public static PropertyTween<float> TweenAlpha(this SpriteRenderer s, float to, float duration) =>
-        Run(s.Scene, new PropertyTween<float>(s, () => s.Color.A, v => s.Color = s.Color.WithAlpha(v), to, duration, LerpFloat));
-
+    /// <summary>The alpha a canvas group multiplies everything below it by.</summary>
     public static PropertyTween<float> TweenAlpha(this CanvasGroup g, float to, float duration) =>
         Run(g.Scene, new PropertyTween<float>(g, () => g.Alpha, v => g.Alpha = v, to, duration, LerpFloat));
 
+    /// <summary>A source's volume.</summary>
     public static PropertyTween<float> TweenVolume(this AudioSource s, float to, float duration) =>
         Run(s.Scene, new PropertyTween<float>(s, () => s.Volume, v => s.Volume = v, to, duration, LerpFloat));
 }

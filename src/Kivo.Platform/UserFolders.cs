@@ -3,6 +3,11 @@ namespace Kivo.Platform;
 /// <summary>Finds the user's pictures folder: the XDG user-dirs entry on Linux, the system's own elsewhere.</summary>
 public static class UserFolders
 {
+    private static readonly Lazy<string?> UserPictures = new(Pictures);
+
+    /// <summary><see cref="Pictures"/>, looked up once for the process: what the hosts offer the game.</summary>
+    public static string? PicturesOnce => UserPictures.Value;
+
     /// <summary>The pictures folder (it may not exist yet), or null when there is no home directory.</summary>
     public static string? Pictures()
     {

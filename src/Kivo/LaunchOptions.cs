@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -26,17 +27,15 @@ public sealed class LaunchOptions
                                to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
-          --demo               show the platform's demo scene instead of the game
 
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line.
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath();
+    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
-    public bool Demo { get; private set; }
 
     /// <summary>Opens the window and runs an empty scene: what the host costs with nothing to draw (benchmarks).</summary>
     public bool Empty { get; private set; }
@@ -53,6 +52,7 @@ public sealed class LaunchOptions
     {
         var o = new LaunchOptions();
         error = null;
+        string? valueProblem = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -64,11 +64,22 @@ public sealed class LaunchOptions
                 arg = arg[..eq];
             }
 
+            if (inline != null && IsFlag(arg))
+            {
+                error = $"{arg} takes no value";
+                return null;
+            }
+
+            // An option where its value should be (--prefs --seed) is a slip, not a file named "--seed".
             string? Value()
             {
-                if (inline != null) return inline;
-                if (i + 1 < args.Count) return args[++i];
-                return null;
+                var v = inline ?? (i + 1 < args.Count ? args[++i] : null);
+                if (v != null && v.StartsWith("--", StringComparison.Ordinal))
+                {
+                    valueProblem = $"{arg} needs a value, not the option '{v}'";
+                    return null;
+                }
+                return v;
             }
 
             switch (arg)
@@ -85,9 +96,6 @@ public sealed class LaunchOptions
                 case "--test-log":
                     o.Desktop.TestLog = true;
                     break;
-                case "--demo":
-                    o.Demo = true;
-                    break;
                 case "--empty":
                     o.Empty = true;
                     break;
@@ -100,7 +108,7 @@ public sealed class LaunchOptions
                 case "--prefs":
                 {
                     var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--prefs needs a file name"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
                     break;
                 }
@@ -114,16 +122,16 @@ public sealed class LaunchOptions
                 case "--screenshot":
                 {
                     var v = Value();
-                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file name"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--screenshot needs a file name"; return null; }
                     o.Desktop.ScreenshotPath = v;
                     break;
                 }
                 case "--size":
                 {
                     var v = Value();
-                    if (!TryParseSize(v, out var w, out var h))
+                    if (!DesktopOptions.TryParseSize(v, out var w, out var h))
                     {
-                        error = $"--size wants WIDTHxHEIGHT between 90 and 8192, like 540x960 (got '{v}')";
+                        error = valueProblem ?? $"--size wants WIDTHxHEIGHT between 90 and 8192, like 540x960 (got '{v}')";
                         return null;
                     }
                     o.Desktop.Width = w;
@@ -136,7 +144,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (!int.TryParse(v, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var seed))
                     {
-                        error = $"--seed wants a whole number (got '{v}')";
+                        error = valueProblem ?? $"--seed wants a whole number (got '{v}')";
                         return null;
                     }
                     o.Seed = seed;
@@ -148,7 +156,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
                     {
-                        error = $"--frames wants a count of at least 1 (got '{v}')";
+                        error = valueProblem ?? $"--frames wants a count of at least 1 (got '{v}')";
                         return null;
                     }
                     o.Desktop.Frames = frames;
@@ -158,25 +166,11 @@ public sealed class LaunchOptions
                     error = $"unknown option '{args[i]}'";
                     return null;
             }
-
-            // A flag given a value with '=' is a mistake, not something to ignore.
-            if (inline != null && arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--demo")
-            {
-                error = $"{arg} takes no value";
-                return null;
-            }
         }
         return o;
     }
 
-    private static bool TryParseSize(string? s, out int w, out int h)
-    {
-        w = h = 0;
-        if (s == null) return false;
-        var x = s.IndexOfAny(['x', 'X']);
-        if (x <= 0) return false;
-        return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 90 and <= 8192 && h is >= 90 and <= 8192;
-    }
+    /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
+    private static bool IsFlag(string arg) =>
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing";
 }

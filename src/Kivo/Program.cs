@@ -16,9 +16,21 @@ if (options.Help)
     Console.Out.WriteLine();
     return 0;
 }
+// Refused before anything is opened or moved: a FIFO would block, a directory is the user's own.
+if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
+    return 2;
+}
+// Said now rather than at quit, when the run it was meant to show is over.
+if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is { } shotProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot write the screenshot to {shot}: {shotProblem}");
+    return 2;
+}
 
 // The game's pictures, sounds and glyphs are made while the window opens.
-var warmUp = options.Demo || options.Empty ? null : Task.Run(() => WarmUp(options));
+var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
 
 DesktopHost host;
 try
@@ -40,21 +52,11 @@ using (host)
     return host.Run(scene);
 }
 
-// A system font, loaded and warmed with a throwaway build of the game; null when there is none
-// (the host then says so and uses the built-in font).
-static Font? WarmUp(LaunchOptions options)
+// The font (a system one, else the built-in one, said once on stderr), warmed with a throwaway
+// build of the game.
+static Font WarmUp(LaunchOptions options)
 {
-    var path = DesktopHost.FontPath();
-    if (path == null) return null;
-    Font font;
-    try
-    {
-        font = Font.FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-    }
-    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException)
-    {
-        return null;
-    }
+    var font = DesktopHost.LoadDefaultFont(options.Desktop.Diagnostics);
     // The play field the window will most likely show: 9:16 inside the asked-for size.
     var w = options.Desktop.Width;
     var h = Math.Min(options.Desktop.Height, w * 16 / 9);
@@ -62,15 +64,10 @@ static Font? WarmUp(LaunchOptions options)
     return font;
 }
 
-// The one place that decides what the window shows: the game, or the platform's demo.
+// The one place that decides what the window shows: the game, or nothing (benchmarks).
 static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
 {
     if (options.Empty) return;
-    if (options.Demo)
-    {
-        DemoScene.Build(scene, options);
-        return;
-    }
     var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
     if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
     if (options.BenchPlay) BenchPlay.Attach(scene, refs);

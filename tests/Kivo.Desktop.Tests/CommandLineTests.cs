@@ -30,6 +30,13 @@ public sealed class CommandLineTests
     [InlineData("--prefs")]
     [InlineData("--frame-log")]
     [InlineData("--fullscreen=yes")]
+    [InlineData("--empty=yes")]
+    [InlineData("--timing=1")]
+    [InlineData("--test-log=")]
+    [InlineData("--prefs", "--seed", "3")]
+    [InlineData("--screenshot", "--fullscreen")]
+    [InlineData("--prefs=--odd")]
+    [InlineData("--size", "--frames", "5")]
     public void AWrongOptionSaysWhatIsWrongAndExitsTwo(params string[] args)
     {
         var r = RunKivo(args);
@@ -39,14 +46,104 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
-    [Fact]
-    public void WithoutADisplayOneClearLineAndExitOne()
+    [Theory]
+    [InlineData(null, "kivo: no display", "set DISPLAY")]
+    [InlineData(":9999", "kivo: cannot open a window on the display DISPLAY=:9999", "is running")]
+    [InlineData("8-bit", "kivo: the display DISPLAY=", "24-bit colour")]
+    public void WithoutAUsableDisplayOneLineSaysWhatIsWrongAndExitOne(string? display, string start, string hint)
     {
-        var r = RunKivo("--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json"));
+        using var eightBit = display == "8-bit" ? XServer.Start(depth: 8) : null;
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = eightBit?.Display ?? display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null };
+        var r = Tools.Run("dotnet", [KivoApp.DllPath, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json")], env, TimeSpan.FromSeconds(30));
         Assert.Equal(1, r.ExitCode);
-        var lines = r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines);
-        Assert.StartsWith("kivo: no display", lines[0]);
+        var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith(start, line);
+        Assert.Contains(hint, line);
+        if (display != null) Assert.DoesNotContain("set DISPLAY", line);
         Assert.DoesNotContain("Exception", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("under a file")]
+    [InlineData("a place that cannot be written")]
+    public void AScreenshotThatCannotBeWrittenIsRefusedAtStart(string what)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix paths");
+        var dir = Directory.CreateTempSubdirectory("kivo-shot-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "file"), "");
+            var shot = what switch
+            {
+                "a folder" => dir,
+                "under a file" => Path.Combine(dir, "file", "shot.png"),
+                _ => "/proc/kivo-shot.png", // not even root may make a file there
+            };
+
+            var r = RunKivo("--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shot);
+
+            Assert.Equal(2, r.ExitCode);
+            Assert.StartsWith($"kivo: cannot write the screenshot to {shot}: ", r.Stderr);
+            Assert.Equal(["file"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void AScreenshotInFoldersStillToBeMadeIsAcceptedAndNothingIsLeftBehindByTheCheck()
+    {
+        var dir = Directory.CreateTempSubdirectory("kivo-shot-").FullName;
+        try
+        {
+            var r = RunKivo("--screenshot", Path.Combine(dir, "new", "folders", "shot.png"), "--prefs", Path.Combine(dir, "prefs.json"));
+            Assert.Equal(1, r.ExitCode); // past the checks, to the missing display
+            Assert.Empty(Directory.GetFileSystemEntries(dir));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("fifo")]
+    [InlineData("/dev/null")]
+    public void ARecordsPathThatIsNotAFileIsRefusedBeforeAnythingMoves(string what)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix special files");
+        var dir = Directory.CreateTempSubdirectory("kivo-prefs-path-").FullName;
+        try
+        {
+            var path = what;
+            if (what == "directory")
+            {
+                path = Path.Combine(dir, "records");
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "users-own.txt"), "keep me");
+            }
+            else if (what == "fifo")
+            {
+                path = Path.Combine(dir, "prefs.json");
+                Assert.Equal(0, Tools.Run("mkfifo", [path], null, TimeSpan.FromSeconds(10)).ExitCode);
+            }
+
+            var r = RunKivo("--prefs", path); // a FIFO must not hang it
+
+            Assert.Equal(2, r.ExitCode);
+            Assert.StartsWith($"kivo: cannot keep the records in {path}: ", r.Stderr);
+            Assert.Contains(what == "directory" ? "a directory" : "a FIFO, socket or device", r.Stderr);
+            Assert.Equal(what == "directory" ? ["records"] : what == "fifo" ? ["prefs.json"] : [],
+                Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+            if (what == "directory") Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "users-own.txt")));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

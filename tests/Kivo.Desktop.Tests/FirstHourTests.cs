@@ -51,9 +51,8 @@ public sealed class FirstHourTests : IDisposable
             AssertGears(tutorial, Player.Apply(["Red", "Blue", "Green", "Yellow"], "Right"), "the tutorial's wheel");
             p.Drag(400, 380, 180, 380);
             p.Next("^tutorial 1 ready$", 5); // the quarter turn is over: the next one is taken
-            // Another press soon at the same place would count as a second click, not a new drag.
-            Thread.Sleep(600);
-            p.Drag(420, 330, 200, 330);
+            // At once and from the same spot: a drag is no tap, so this is a new drag, not a second click.
+            p.Drag(400, 380, 180, 380);
             // Phase 2: a double click swaps the top gears. Phase 3: a held press hurries the pair.
             p.Next("^tutorial 2 ready$", 15);
             p.DoubleClick(270, 380);

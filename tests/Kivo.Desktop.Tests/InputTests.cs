@@ -15,7 +15,7 @@ public sealed class InputTests : IDisposable
     public InputTests()
     {
         x = XServer.Start();
-        kivo = KivoApp.Start(["--demo", "--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
         window = kivo.WaitForWindow(x);
         // Without a window manager nobody gives focus: take it, as a click would on a desktop.
         x.Xdotool("windowfocus", "--sync", window);

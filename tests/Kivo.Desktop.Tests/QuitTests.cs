@@ -20,7 +20,7 @@ public sealed class QuitTests : IDisposable
     {
         using var x = XServer.Start();
         var prefs = Path.Combine(dir, "prefs.json");
-        using var kivo = KivoApp.Start(["--demo", "--test-log", "--prefs", prefs], x.Env);
+        using var kivo = KivoApp.StartDemo(["--test-log", "--prefs", prefs], x.Env);
         var window = kivo.WaitForWindow(x);
 
         // The demo counts touches in the records; only the save on quit can hold the third.

@@ -18,7 +18,7 @@ public sealed class SoundTests : IDisposable
     {
         using var x = XServer.Start();
         using var pulse = PulseServer.Start();
-        using var kivo = KivoApp.Start(["--demo", "--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env, pulse.Env);
+        using var kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env, pulse.Env);
         var window = kivo.WaitForWindow(x);
         x.Xdotool("windowfocus", "--sync", window);
         Assert.DoesNotContain("no sound device", kivo.Stderr);

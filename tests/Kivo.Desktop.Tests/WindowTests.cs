@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.Demo;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
@@ -24,8 +25,8 @@ public sealed class WindowTests : IDisposable
     {
         using var x = XServer.Start();
         var shotFile = Path.Combine(dir, "last-frame.png");
-        using var kivo = KivoApp.Start(
-            ["--demo", "--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
+        using var kivo = KivoApp.StartDemo(
+            ["--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
         var window = kivo.WaitForWindow(x);
         Thread.Sleep(1500); // a few dozen frames: pictures built, particles under way
 
@@ -94,7 +95,7 @@ public sealed class WindowTests : IDisposable
     public void ClicksOnALetterboxedFieldArriveInFieldPixelsAndClicksOnTheBarsDoNot()
     {
         using var x = XServer.Start();
-        using var kivo = KivoApp.Start(["--demo", "--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        using var kivo = KivoApp.StartDemo(["--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
         var window = kivo.WaitForWindow(x);
 
         // The 540-pixel field sits 90 pixels in: a bar, the field, the other bar, the field again.

@@ -275,4 +275,33 @@ public class AnimationTests
         Assert.Equal("Idle", animator.CurrentState);
         Assert.Equal(new[] { "Say idle" }, hooks.Calls.Select(c => c.call));
     }
+
+    [Fact]
+    public void A_state_starts_from_the_resting_layout_where_it_keys_nothing_but_keeps_what_it_keys()
+    {
+        // An exit that lifts the panel and shrinks the icon, an entry that only scales the icon.
+        var exit = new AnimationClip("exit", 0.5f)
+            .Track("Panel", AnimatedProperty.LocalPosition, new Keyframe(0, new Vector3(0, 0, 0)), new Keyframe(0.5f, new Vector3(0, 160, 0)))
+            .Track("Icon", AnimatedProperty.LocalScale, new Keyframe(0, Vector3.One), new Keyframe(0.5f, new Vector3(0.5f)))
+            .Track("Icon", AnimatedProperty.Rotation, new Keyframe(0, 0f), new Keyframe(0.5f, 90f));
+        var entry = new AnimationClip("entry", 0.5f)
+            .Track("Icon", AnimatedProperty.LocalScale, new Keyframe(0, new Vector3(0.8f)), new Keyframe(0.5f, new Vector3(0.9f)));
+        var (scene, animator, _) = NewAnimated(exit, "Exit");
+        animator.AddState("Entry", entry);
+        var panel = scene.CreateObject("Panel", animator.Owner);
+        var icon = scene.CreateObject("Icon", animator.Owner);
+        panel.LocalPosition = new Vector3(0, -40, 0); // where the layout puts it
+
+        for (var round = 0; round < 2; round++)
+        {
+            animator.Play("Exit");
+            for (var i = 0; i < 6; i++) scene.Step(0.1f);
+            Assert.Equal(new Vector3(0, 160, 0), panel.LocalPosition);
+            animator.Play("Entry");
+            for (var i = 0; i < 6; i++) scene.Step(0.1f);
+            Assert.Equal(new Vector3(0, -40, 0), panel.LocalPosition);
+            Assert.Equal(0f, icon.LocalRotation);
+            Assert.Equal(new Vector3(0.9f), icon.LocalScale);
+        }
+    }
 }

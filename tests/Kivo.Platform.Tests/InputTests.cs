@@ -59,20 +59,66 @@ public class InputTests
         Assert.Equal(new[] { "0:Ended:1", "" }, Frames(scene, 2));
     }
 
+    private static void At(Scene scene, InputEventKind kind, Vector2 position, double time)
+    {
+        scene.Input.Enqueue(new InputEvent(kind, 0, position, Time: time));
+        scene.Step(1f / 60f);
+    }
+
+    /// <summary>
+    /// A first touch pressed at <see cref="Here"/> at 0 s, moved by (<paramref name="moveX"/>, <paramref name="moveY"/>),
+    /// lifted there at <paramref name="liftAt"/>; then a press <paramref name="offset"/> pixels to the right at
+    /// <paramref name="pressAt"/>. The window is 0.5 s and the tap distance 40 px, both inclusive.
+    /// </summary>
     [Theory]
-    [InlineData(2, 0f, 2)] // quick and close: the second tap of a double tap
-    [InlineData(20, 0f, 2)]
-    [InlineData(40, 0f, 1)] // too late (two thirds of a second)
-    [InlineData(2, 100f, 1)] // too far
-    public void The_tap_count_counts_quick_successive_presses_at_about_one_place(int framesBetween, float offset, int expected)
+    [InlineData(0f, 0f, 0.05, 0.2, 0f, 2)] // quick and close: the second tap of a double tap
+    [InlineData(0f, 0f, 0.05, 0.5, 0f, 2)] // exactly the window after the first press
+    [InlineData(0f, 0f, 0.05, 0.501, 0f, 1)] // just too late
+    [InlineData(0f, 0f, 0.5, 0.5, 0f, 2)] // held exactly the window, pressed again at once
+    [InlineData(0f, 0f, 0.05, 0.2, 40f, 2)] // exactly the tap distance away
+    [InlineData(0f, 0f, 0.05, 0.2, 41f, 1)] // too far
+    [InlineData(24f, 32f, 0.1, 0.2, 0f, 2)] // moved exactly the tap distance: still a tap
+    [InlineData(24f, 33f, 0.1, 0.2, 0f, 1)] // a drag, then a tap: the tap counts 1
+    [InlineData(-180f, 0f, 0.15, 0.18, 0f, 1)] // a quick drag, then another starting at the same spot
+    public void The_tap_count_counts_quick_successive_taps_at_about_one_place(float moveX, float moveY, double liftAt, double pressAt, float offset, int expected)
     {
         var scene = new Scene();
-        scene.Input.TouchDown(Here);
-        scene.Input.TouchUp(Here);
-        Frames(scene, 2 + framesBetween);
-        scene.Input.TouchDown(Here + new Vector2(offset, 0));
+        var lift = Here + new Vector2(moveX, moveY);
+        At(scene, InputEventKind.TouchDown, Here, 0);
+        if (lift != Here) At(scene, InputEventKind.TouchMove, lift, liftAt / 2);
+        At(scene, InputEventKind.TouchUp, lift, liftAt);
         scene.Step(1f / 60f);
+        At(scene, InputEventKind.TouchDown, Here + new Vector2(offset, 0), pressAt);
         Assert.Equal(expected, scene.Input.GetTouch(0).TapCount);
+    }
+
+    [Fact]
+    public void A_drag_that_moves_away_and_back_or_a_cancelled_touch_is_no_tap()
+    {
+        // A tap, then a press that becomes a drag: the press counts 2 (nobody knows yet that it
+        // will move), but the drag is no tap, so the press after it counts 1 again.
+        var scene = new Scene();
+        At(scene, InputEventKind.TouchDown, Here, 0);
+        At(scene, InputEventKind.TouchUp, Here, 0.05);
+        scene.Step(1f / 60f);
+        At(scene, InputEventKind.TouchDown, Here, 0.1);
+        Assert.Equal(2, scene.Input.GetTouch(0).TapCount);
+        At(scene, InputEventKind.TouchMove, Here + new Vector2(0, 120), 0.15);
+        At(scene, InputEventKind.TouchMove, Here, 0.2); // back where it began: it still was a drag
+        At(scene, InputEventKind.TouchUp, Here, 0.22);
+        scene.Step(1f / 60f);
+        At(scene, InputEventKind.TouchDown, Here, 0.3);
+        Assert.Equal(1, scene.Input.GetTouch(0).TapCount);
+
+        // A tap, then a second press that is cancelled: the next press starts at 1.
+        At(scene, InputEventKind.TouchUp, Here, 0.32);
+        scene.Step(1f / 60f);
+        At(scene, InputEventKind.TouchDown, Here, 0.36);
+        Assert.Equal(2, scene.Input.GetTouch(0).TapCount);
+        At(scene, InputEventKind.TouchCancel, Here, 0.38);
+        scene.Step(1f / 60f);
+        At(scene, InputEventKind.TouchDown, Here, 0.45);
+        Assert.Equal(1, scene.Input.GetTouch(0).TapCount);
     }
 
     [Fact]

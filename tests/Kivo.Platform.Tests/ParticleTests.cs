@@ -202,4 +202,35 @@ public class ParticleTests
         // 540 x 960 shows the 1080 x 1920 canvas at half size; the centre is (540, 960) in canvas units.
         Assert.Equal(new Vector3(640, 960, 0), ps.Alive[0].Position);
     }
+
+    [Fact]
+    public void Preset_sets_every_property_it_names_and_each_system_gets_its_own_gradient()
+    {
+        var preset = new ParticlePreset
+        {
+            StartColor = Color.Red, EmissionRate = 3, Burst = 4, Lifetime = 5, StartSpeed = 6, StartSize = 7,
+            SizeVariation = 8, RotationVariation = 9, EmitBox = new Vector2(10, 11), Direction = Vector2.UnitX,
+            Spread = 0.5f, MaxParticles = 12, Loop = false, Duration = 13, WorldSpace = false,
+            ColorKeys = new[] { new GradientColorKey(Color.Blue, 0) },
+            AlphaKeys = new[] { new GradientAlphaKey(0.25f, 0) },
+        };
+        var scene = new Scene(new ScreenInfo(540, 960));
+        var a = scene.CreateObject("a").AddComponent<ParticleSystem>();
+        var b = scene.CreateObject("b").AddComponent<ParticleSystem>();
+        preset.ApplyTo(a);
+        preset.ApplyTo(b);
+
+        // A property added to the preset but not carried over shows up here by name.
+        foreach (var property in typeof(ParticlePreset).GetProperties())
+        {
+            if (property.Name is nameof(ParticlePreset.ColorKeys) or nameof(ParticlePreset.AlphaKeys) || !property.CanWrite) continue;
+            Assert.Equal(property.GetValue(preset), typeof(ParticleSystem).GetProperty(property.Name)!.GetValue(a));
+        }
+        Assert.Equal(preset.ColorKeys, a.ColorOverLifetime.ColorKeys);
+        Assert.Equal(preset.AlphaKeys, a.ColorOverLifetime.AlphaKeys);
+
+        a.ColorOverLifetime.AlphaKeys[0] = new GradientAlphaKey(1, 0);
+        Assert.Equal(0.25f, b.ColorOverLifetime.AlphaKeys[0].Alpha);
+        Assert.Equal(0.25f, preset.AlphaKeys[0].Alpha);
+    }
 }

@@ -40,7 +40,7 @@ public class ArtTests
         [
             (9, "Shape.Blue"), (10, "Shape.Red"), (11, "Shape.Green"), (12, "Shape.Yellow"),
             (13, "Icon.SoundOn"), (14, "Icon.SoundOff"), (15, "Icon.MusicOn"), (16, "Icon.MusicOff"),
-            (21, "Icon.ColorBlindOn"), (22, "Icon.ColorBlindOff"),
+            (21, "Icon.ColorBlindOn"), (22, "Icon.ColorBlindOff"), (27, "Shape.Plain"),
         ];
         foreach (var (index, name) in used) Assert.Equal(name, sheet[index].Name);
         Assert.All(sheet, s => Assert.Equal((Px, Px), (s.Width, s.Height)));
@@ -49,18 +49,25 @@ public class ArtTests
         Assert.Same(sheet[13], Pictures.SpriteSheet(Px)[13]); // drawn once per size
     }
 
-    [Fact]
-    public void The_four_shapes_tell_apart_without_colour()
+    [Theory]
+    [InlineData(Px, 0.05f)]
+    // A dot on the smallest window (160 pixels tall, 16 to the world unit) is about ten pixels wide.
+    [InlineData(10, 0.05f)]
+    public void The_four_shapes_and_the_plain_dot_tell_apart_without_colour(int px, float apart)
     {
-        var shapes = Colours.Select(c => Pictures.Shape(c, Px)).ToArray();
+        var names = Colours.Append("Plain").ToArray();
+        var shapes = Colours.Select(c => Pictures.Shape(c, px)).Append(Pictures.PlainShape(px)).ToArray();
         for (var i = 0; i < shapes.Length; i++)
         {
             var cover = Alpha(shapes[i]).Average();
             Assert.InRange(cover, 0.3f, 0.8f); // each is a solid, readable mark
             for (var j = i + 1; j < shapes.Length; j++)
-                Assert.True(Difference(shapes[i], shapes[j]) > 0.05f, $"{Colours[i]} and {Colours[j]} look alike");
+            {
+                var d = Difference(shapes[i], shapes[j]);
+                Assert.True(d > apart, $"at {px} px {names[i]} and {names[j]} look alike ({d:F3})");
+            }
         }
-        Assert.Same(Pictures.Shape("Red", Px), Pictures.Shape("Purple", Px)); // any other name counts as red
+        Assert.Same(Pictures.Shape("Red", px), Pictures.Shape("Purple", px)); // any other name counts as red
     }
 
     [Fact]
@@ -136,15 +143,6 @@ public class ArtTests
         Assert.Equal(0f, alpha[0]);       // corner
         // Alpha falls steadily from the centre outwards.
         for (var x = 33; x < 63; x++) Assert.True(alpha[32 * 64 + x] <= alpha[32 * 64 + x - 1] + 1e-3f);
-    }
-
-    [Fact]
-    public void The_gear_colours_stay_apart_in_greyscale()
-    {
-        static float Luma(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
-        var lumas = new[] { Palette.Blue, Palette.Red, Palette.Green, Palette.Yellow }.Select(Luma).ToArray();
-        for (var i = 1; i < lumas.Length; i++) Assert.True(lumas[i] - lumas[i - 1] > 0.1f, "two gear colours have nearly the same lightness");
-        Assert.True(Luma(Palette.Text) - Luma(Palette.Navy) > 0.8f);
     }
 
     [Fact]

@@ -126,7 +126,7 @@ public sealed class DeviceTests
     [Theory]
     [InlineData(InputEventKind.FocusLost)]
     [InlineData(InputEventKind.Minimized)]
-    public void Leaving_during_the_countdown_of_a_resumed_game_leaves_it_running_with_its_score(InputEventKind leave)
+    public void Leaving_during_the_countdown_of_a_resumed_game_pauses_it_again_with_its_score(InputEventKind leave)
     {
         using var h = new GameHarness(new HarnessOptions { Initialized = true });
         h.StartPlaying();
@@ -140,10 +140,13 @@ public sealed class DeviceTests
         h.StepSeconds(0.3f); // the countdown runs and the score is hidden
         h.Scene.Input.Enqueue(new InputEvent(leave));
 
-        // No pair is in play yet, so there is nothing to pause: the countdown ends in a dealt pair
-        // and the score it hid comes back.
+        // Nobody is there when its pair is dealt: the pause screen again, with the score the countdown hid.
+        Assert.True(h.RunUntil(() => h.Refs.Pause.ActiveSelf, 4f), "the game did not pause");
+        Assert.False(h.Refs.Pair.isPlaying);
+        Assert.Equal(7, h.Refs.Ui.GetScore());
+        h.StepSeconds(0.6f); // the pause screen's entry
+        h.Click(h.Button("Pause/Resume").Owner);
         Assert.True(h.RunUntil(() => h.Refs.Pair.isPlaying && h.Refs.Wheel.isPlaying, 4f), "the game did not go on");
-        Assert.False(h.Refs.Pause.ActiveSelf);
         Assert.Equal(7, h.Refs.Ui.GetScore());
     }
 

@@ -129,7 +129,7 @@ public class PairTests
         {
             var material = rig.Materials[dot.Tag];
             var sprite = dot.GetComponent<SpriteRenderer>()!;
-            Assert.Same(rig.Shapes[shapes ? dot.Tag : "Red"], sprite.Sprite);
+            Assert.Same(shapes ? rig.Shapes[dot.Tag] : rig.Plain, sprite.Sprite);
             Assert.Same(material, sprite.Material);
             Assert.Same(material, dot.GetChild(0).GetComponent<SpriteRenderer>()!.Material);
             Assert.Equal(material.Color.WithAlpha(0.9f), dot.GetChild(1).GetComponent<ParticleSystem>()!.StartColor);
@@ -144,7 +144,7 @@ public class PairTests
         rig.Ball.initializeBalls();
         rig.Ball.EnableShapes(true);
         rig.Frames(5);
-        Assert.Same(rig.Shapes["Red"], rig.Ball.balls[0].GetComponent<SpriteRenderer>()!.Sprite);
+        Assert.Same(rig.Plain, rig.Ball.balls[0].GetComponent<SpriteRenderer>()!.Sprite);
         rig.Ball.initializeBalls();
         Assert.Same(rig.Shapes[rig.Ball.balls[0].Tag], rig.Ball.balls[0].GetComponent<SpriteRenderer>()!.Sprite);
     }
@@ -193,7 +193,7 @@ public class PairTests
         rig.Frames(40);
         var factor = rig.Ball.dist.Length() / rig.Ball.max.Length();
         Assert.Equal(0.75f, factor, 2);
-        Assert.Equal(MathF.Max((factor - 0.5f) * 0.7f, 0.1f), rig.Ui.score.Color.A, 4);
+        Assert.Equal(MathF.Max((factor - 0.5f) * rig.Ui.initialOpacity, 0.1f), rig.Ui.score.Color.A, 4);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class RecordsFaultTests
                 await Task.Delay(rng.Next(0, 200));
                 child.Kill();
                 await child.WaitForExitAsync();
-                if (File.Exists(path + ".tmp")) midSave++;
+                if (Directory.GetFiles(dir.FullName, "prefs.json.*.tmp").Length > 0) midSave++;
 
                 var log = new DebugLog();
                 var store = PreferenceStore.Open(path, log);
@@ -116,14 +116,17 @@ public sealed class RecordsFaultTests
 
     public enum BadFile { Garbage, NotAnObject, WrongTypes, Torn, Huge, Directory }
 
+    /// <summary>What becomes of the file: moved aside whole, kept with its bad entries ignored, or left alone.</summary>
+    public enum Outcome { MovedAside, BadEntriesIgnored, LeftAlone }
+
     [Theory]
-    [InlineData(BadFile.Garbage)]
-    [InlineData(BadFile.NotAnObject)]
-    [InlineData(BadFile.WrongTypes)]
-    [InlineData(BadFile.Torn)]
-    [InlineData(BadFile.Huge)]
-    [InlineData(BadFile.Directory)]
-    public void A_bad_records_file_is_kept_aside_and_the_game_starts_from_defaults(BadFile kind)
+    [InlineData(BadFile.Garbage, Outcome.MovedAside)]
+    [InlineData(BadFile.NotAnObject, Outcome.MovedAside)]
+    [InlineData(BadFile.WrongTypes, Outcome.BadEntriesIgnored)]
+    [InlineData(BadFile.Torn, Outcome.MovedAside)]
+    [InlineData(BadFile.Huge, Outcome.MovedAside)]
+    [InlineData(BadFile.Directory, Outcome.LeftAlone)]
+    public void A_bad_records_file_never_stops_the_game_and_it_starts_from_defaults(BadFile kind, Outcome outcome)
     {
         var dir = Directory.CreateTempSubdirectory("kivo-bad-");
         try
@@ -133,10 +136,24 @@ public sealed class RecordsFaultTests
 
             using (var h = new GameHarness(new HarnessOptions { PrefsPath = path }))
             {
-                Assert.Contains(h.Log, l => l.Contains("moved it to", StringComparison.Ordinal));
                 var aside = Directory.GetFileSystemEntries(dir.FullName, "prefs.json.bad-*");
-                Assert.Single(aside);
-                if (kind != BadFile.Directory) Assert.Equal(size, new FileInfo(aside[0]).Length);
+                switch (outcome)
+                {
+                    case Outcome.MovedAside:
+                        Assert.Contains(h.Log, l => l.Contains("moved it to", StringComparison.Ordinal));
+                        Assert.Equal(size, new FileInfo(Assert.Single(aside)).Length);
+                        break;
+                    case Outcome.BadEntriesIgnored:
+                        Assert.Contains(h.Log, l => l.Contains("ignored 3 value(s)", StringComparison.Ordinal));
+                        Assert.Empty(aside);
+                        Assert.Equal(7, h.Prefs.GetInt("GameCount"));
+                        break;
+                    case Outcome.LeftAlone:
+                        Assert.Contains(h.Log, l => l.Contains("left it alone", StringComparison.Ordinal));
+                        Assert.Empty(aside);
+                        Assert.True(File.Exists(Path.Combine(path, "users-own.txt")));
+                        break;
+                }
 
                 // First-run defaults, and the tutorial is offered because "Initialized" is gone.
                 Assert.True(h.RunUntil(() => h.Refs.Tutorial.ActiveSelf && !h.Refs.Splash.ActiveSelf, 6f), "no tutorial after the splash");
@@ -147,9 +164,14 @@ public sealed class RecordsFaultTests
                 Assert.False(h.Prefs.HasKey("HighScore"));
             }
 
-            // What the game saved in its place reads back.
+            // What the game saved in its place reads back; a directory is never replaced.
             var log = new DebugLog();
             var store = PreferenceStore.Open(path, log);
+            if (outcome == Outcome.LeftAlone)
+            {
+                Assert.True(Directory.Exists(path));
+                return;
+            }
             Assert.Empty(log.Lines);
             Assert.True(store.HasKey("ProgressingThemeIndex"));
         }
@@ -172,7 +194,8 @@ public sealed class RecordsFaultTests
                 File.WriteAllText(path, "[1, 2, 3]");
                 break;
             case BadFile.WrongTypes:
-                File.WriteAllText(path, """{"Music": "on", "HighScore": [12], "Initialized": true}""");
+                // Each bad entry spoils only itself.
+                File.WriteAllText(path, """{"Music": "on", "HighScore": {}, "Initialized": {"int": 1, "float": 2}, "GameCount": {"int": 7}}""");
                 break;
             case BadFile.Torn:
                 File.WriteAllText(path, """{"Initialized": {"int": 1}, "HighScore": {"in""", Encoding.UTF8);
@@ -186,6 +209,7 @@ public sealed class RecordsFaultTests
                 break;
             case BadFile.Directory:
                 Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "users-own.txt"), "keep me");
                 return 0;
         }
         return new FileInfo(path).Length;

@@ -173,8 +173,8 @@ public sealed class ScoreTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1f, 0.35f)]
-    [InlineData(0.7f, 0.14f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0.7f, 0.2f)]
     [InlineData(0.5f, 0.1f)]
     [InlineData(0f, 0.1f)]
     public void The_score_and_caption_fade_as_the_pair_comes_down(float factor, float alpha)

@@ -24,12 +24,12 @@ public sealed class ScreenFlowTests
     {
         using var h = new GameHarness(new HarnessOptions { Initialized = initialized });
         var splash = AnimatorOf(h.Refs.Splash.GetChild(1));
-        h.Scene.Input.LogoScreenFinished = false;
+        h.Host.LogoScreenFinished = false;
         h.StepSeconds(0.5f);
         Assert.Null(splash.CurrentState);
         Assert.False(h.Refs.Game.initialize);
 
-        h.Scene.Input.LogoScreenFinished = true;
+        h.Host.LogoScreenFinished = true;
         var home = h.Refs.Home;
         var t = new Timeline(h)
             .When("splash", () => splash.CurrentState == "SplashScreenAnimNew")

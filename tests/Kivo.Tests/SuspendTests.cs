@@ -57,27 +57,79 @@ public sealed class SuspendTests
         }
     }
 
+    /// <summary>"now": the pause screen at once; "before the pair moves": once the game's first pair is dealt, before it falls.</summary>
     [Theory]
-    [InlineData("home", InputEventKind.FocusLost, false)]
-    [InlineData("transition", InputEventKind.FocusLost, false)]
-    [InlineData("light-up", InputEventKind.FocusLost, false)]
-    [InlineData("mid-game", InputEventKind.FocusLost, true)]
-    [InlineData("mid-game", InputEventKind.Minimized, true)]
-    [InlineData("after a miss", InputEventKind.FocusLost, false)]
-    [InlineData("game over", InputEventKind.Minimized, false)]
-    [InlineData("resumed light-up", InputEventKind.FocusLost, false)]
-    public void Leaving_the_window_pauses_only_a_game_with_a_pair_in_play(string moment, InputEventKind how, bool pauses)
+    [InlineData("home", InputEventKind.FocusLost, "no")]
+    [InlineData("transition", InputEventKind.FocusLost, "before the pair moves")]
+    [InlineData("transition", InputEventKind.Minimized, "before the pair moves")]
+    [InlineData("light-up", InputEventKind.FocusLost, "before the pair moves")]
+    [InlineData("mid-game", InputEventKind.FocusLost, "now")]
+    [InlineData("mid-game", InputEventKind.Minimized, "now")]
+    [InlineData("after a miss", InputEventKind.FocusLost, "no")]
+    [InlineData("game over", InputEventKind.Minimized, "no")]
+    [InlineData("resumed light-up", InputEventKind.FocusLost, "before the pair moves")]
+    public void Leaving_the_window_pauses_a_game_in_play_or_starting(string moment, InputEventKind how, string pauses)
     {
         using var h = new GameHarness(new HarnessOptions { Initialized = true });
         Reach(h, moment);
         var playShown = h.Refs.Play.ActiveSelf;
         Leave(h, how);
-        Assert.Equal(pauses, h.Refs.Pause.ActiveSelf);
-        if (!pauses)
+        Assert.Equal(pauses == "now", h.Refs.Pause.ActiveSelf);
+        if (pauses == "now") return;
+        if (pauses == "no")
         {
             Assert.Equal(playShown, h.Refs.Play.ActiveSelf);
             h.StepSeconds(3f);
             Assert.False(h.Refs.Pause.ActiveSelf);
+            return;
+        }
+
+        // Nobody is there when the pair is dealt: the game waits on the pause screen instead.
+        Assert.True(h.RunUntil(() => h.Refs.Pause.ActiveSelf, 3f), "the game did not pause");
+        Assert.False(h.Refs.Play.ActiveSelf);
+        Assert.False(h.Refs.Pair.isPlaying || h.Refs.Wheel.isPlaying);
+        Assert.Equal(h.Refs.Pair.start, h.Refs.PairObject.Position);
+        h.StepSeconds(10f);
+        Assert.True(h.Refs.Pause.ActiveSelf);
+        Assert.False(h.Refs.GameOver.ActiveSelf);
+
+        h.Click(h.Button("Pause/Resume").Owner);
+        Assert.True(h.RunUntil(() => h.Refs.Pair.isPlaying && h.Refs.Wheel.isPlaying, 4f), "resume did not deal a pair");
+        Assert.False(h.Refs.Pause.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(InputEventKind.FocusLost, InputEventKind.FocusGained)]
+    [InlineData(InputEventKind.Minimized, InputEventKind.Restored)]
+    public void A_player_back_before_the_first_pair_plays_on_without_a_pause(InputEventKind leave, InputEventKind back)
+    {
+        using var h = new GameHarness(new HarnessOptions { Initialized = true });
+        Reach(h, "light-up");
+        Leave(h, leave);
+        h.StepSeconds(0.2f);
+        Leave(h, back);
+        Assert.True(h.RunUntil(() => h.Refs.Pair.isPlaying, 3f), "no pair was dealt");
+        h.StepSeconds(0.5f);
+        Assert.False(h.Refs.Pause.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_pause_costs_nothing_the_resumed_pair_falls_at_the_speed_it_had()
+    {
+        using var h = new GameHarness(new HarnessOptions { Initialized = true });
+        h.StartPlaying();
+        var speed = h.Refs.Pair.standardSpeed;
+        Assert.Equal(1.5f, speed);
+        for (var pause = 0; pause < 3; pause++)
+        {
+            h.StepSeconds(0.3f);
+            Leave(h, InputEventKind.FocusLost);
+            Assert.True(h.Refs.Pause.ActiveSelf);
+            h.StepSeconds(0.5f);
+            h.Click(h.Button("Pause/Resume").Owner);
+            Assert.True(h.RunUntil(() => h.Refs.Pair.isPlaying, 4f), "resume did not deal a pair");
+            Assert.Equal(speed, h.Refs.Pair.standardSpeed);
+            Assert.Equal(speed, h.Refs.Pair.speed);
         }
     }
 

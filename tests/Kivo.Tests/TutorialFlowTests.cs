@@ -185,4 +185,53 @@ public sealed class TutorialFlowTests
         Assert.Equal(1f, t.helpText.Color.A);
         Assert.Equal(System.Numerics.Vector3.One, t.helpText.Owner.LocalScale);
     }
+
+    [Theory]
+    [InlineData("Home", "while the title is typed")]
+    [InlineData("Home", "0.3 s after the skip button shows")]
+    [InlineData("GameOver", "just after a landing")]
+    [InlineData("Home", "1 s after a landing")]
+    public void A_skip_stops_the_tutorial_where_it_is_and_its_closing_leaves_nothing_behind(string screen, string when)
+    {
+        using var rig = TutorialRig.FromHelp(screen);
+        var h = rig.H;
+        var skip = rig.Skip.Owner;
+        rig.RunUntil(() => skip.ActiveSelf, 10f, "no skip button");
+        var t = rig.Tut;
+        switch (when)
+        {
+            case "while the title is typed":
+                rig.RunUntil(() => t.helpTextTitle.Text.EndsWith("To rot", StringComparison.Ordinal), 5f, "the caption was not typed");
+                break;
+            case "0.3 s after the skip button shows":
+                h.StepSeconds(0.3f);
+                break;
+            default:
+                rig.ToPhase(1);
+                foreach (var m in TutorialRig.Taught[1].Split(',')) rig.MakeAndFinish(m);
+                rig.RunUntil(() => !h.Refs.PairObject.ActiveSelf, 10f, "the pair never landed");
+                h.StepSeconds(when == "just after a landing" ? 0.05f : 1f);
+                Assert.Equal(1, t.phase);
+                break;
+        }
+        var title = t.helpTextTitle;
+        var titleAtSkip = title.Text;
+        h.ClickDirect(skip);
+        h.Step();
+
+        var (_, closing) = PlayToEnd(rig, r =>
+        {
+            if (r.T == null) return;
+            Assert.False(h.Refs.PairObject.ActiveSelf, "a pair was shown after the skip");
+            Assert.False(skip.ActiveSelf, "the skip button stayed through the closing");
+            Assert.Equal("Idle", r.HandState);
+            Assert.True(title.Text.Length <= titleAtSkip.Length, $"the title went on after the skip: '{title.Text}'");
+        });
+        AssertTypedOnce(closing);
+        Assert.True(title.Text.Length == 0 || title.Color.A == 0f, "the old caption is still shown");
+
+        h.StepSeconds(1f);
+        Assert.True((screen == "Home" ? h.Refs.Home : h.Refs.GameOver).ActiveSelf);
+        Assert.False(h.Refs.PairObject.ActiveSelf, "dots were left on the screen after the tutorial");
+    }
 }

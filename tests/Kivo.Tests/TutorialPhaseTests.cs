@@ -127,6 +127,40 @@ public sealed class TutorialPhaseTests
     }
 
     [Theory]
+    [InlineData(1080, 1920)] // fullscreen on a full-HD portrait display
+    [InlineData(300, 2000)]
+    public void After_a_resize_a_swipe_on_a_bottom_gear_turns_the_way_it_did(int width, int height)
+    {
+        using var rig = TutorialRig.FirstLaunch();
+        rig.PlayTo(1);
+        var t = rig.Tut;
+        rig.H.Scene.Screen.Resize(width, height);
+        // Right, from the bottom-left gear: below the split, so the wheel turns anticlockwise.
+        var from = rig.H.WorldToScreen(t.bL);
+        rig.H.TouchDown(from);
+        rig.H.Step();
+        rig.H.TouchMove(from + new Vector2(60, 0));
+        rig.H.Step();
+        Assert.True(t.animating);
+        Assert.True(t.rotateLeft);
+    }
+
+    [Fact]
+    public void Phase_one_keeps_a_second_arrow_pressed_while_the_first_turn_runs()
+    {
+        using var rig = TutorialRig.FirstLaunch();
+        rig.PlayTo(1);
+        var t = rig.Tut;
+        rig.H.Key(Key.Left);
+        rig.H.Step(3);
+        Assert.True(t.animating);
+        rig.H.Key(Key.Left); // about 60 ms after the first
+        rig.RunUntil(() => rig.Released, 1f, "the second arrow was lost: no half turn");
+        Assert.Equal(t.left, t.topLeft.Tag);
+        Assert.Equal(t.right, t.topRight.Tag);
+    }
+
+    [Theory]
     [InlineData("DoubleTap")]
     [InlineData("Up")]
     public void Phase_two_releases_on_the_frame_of_the_move_while_the_gears_still_change_places(string move)

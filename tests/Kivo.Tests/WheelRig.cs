@@ -30,6 +30,7 @@ internal sealed class WheelRig
     public readonly List<AudioSource> Sounds;
     public readonly GameManagerScript Manager = new();
     public readonly Dictionary<string, Sprite> Shapes = new();
+    public readonly Sprite Plain = new("PlainShape", 1, 1, new byte[4]);
     public readonly Dictionary<string, Material> Materials = new();
 
     public WheelRig(int seed = 1)
@@ -98,6 +99,7 @@ internal sealed class WheelRig
         Ui.gameCanvas = canvas;
         Ui.script = Manager;
         Ui.colorToSprite = Shapes;
+        Ui.plainShape = Plain;
         Ui.colorToMaterial = Materials;
         Manager.uiScript = Ui;
 

@@ -66,6 +66,35 @@ public class WheelTests
         Assert.Equal(anticlockwise ? AfterAnticlockwise : AfterClockwise, rig.Arrangement());
     }
 
+    [Fact]
+    public void After_any_resize_every_swipe_on_every_gear_turns_the_wheel_as_before()
+    {
+        var rig = new WheelRig();
+        var directions = new[] { new Vector2(0, 60), new Vector2(0, -60), new Vector2(-60, 0), new Vector2(60, 0) };
+        string Turns()
+        {
+            var turns = new List<string>();
+            foreach (var home in rig.Homes)
+            foreach (var by in directions)
+            {
+                var p = rig.Scene.MainCamera.WorldToScreenPoint(home);
+                rig.Swipe(new Vector2(p.X, p.Y), by);
+                Assert.True(rig.Wheel.animating, $"no turn for a swipe by {by} from {p}");
+                turns.Add(rig.Wheel.rotateLeft ? "acw" : "cw");
+                rig.FinishMotion();
+                rig.Frames(40); // the next press is a new touch, not a second tap
+            }
+            return string.Join(" ", turns);
+        }
+
+        var before = Turns();
+        foreach (var (w, h) in new[] { (540, 960), (1000, 300), (300, 1000), (2160, 3840) })
+        {
+            rig.Scene.Screen.Resize(w, h);
+            Assert.Equal(before, Turns());
+        }
+    }
+
     [Theory]
     [InlineData(Key.Left, WheelRig.Dt, AfterAnticlockwise, 8)]
     [InlineData(Key.Right, WheelRig.Dt, AfterClockwise, 8)]
@@ -128,19 +157,45 @@ public class WheelTests
     }
 
     [Fact]
-    public void Input_during_a_motion_is_ignored_and_the_recognizer_never_sees_it()
+    public void A_touch_during_a_motion_is_ignored_and_the_recognizer_never_sees_it()
     {
         var rig = new WheelRig();
         rig.Key(Key.Left);
-        rig.Key(Key.Up);
-        rig.Scene.Input.TouchDown(new Vector2(100, 400));
+        rig.Scene.Input.TouchDown(new Vector2(270, 300));
         rig.Frame();
         rig.FinishMotion();
         // The touch began unseen, so its drag after the motion is no swipe either.
-        rig.Scene.Input.TouchMove(new Vector2(200, 400));
+        rig.Scene.Input.TouchMove(new Vector2(370, 300));
         rig.Frames(3);
         Assert.False(rig.Wheel.animating);
         Assert.Equal(AfterAnticlockwise, rig.Arrangement());
+    }
+
+    /// <summary>Keys pressed 2 frames (about 30 ms) apart, the first on a still wheel; the next ones come while it moves (8 frames).</summary>
+    [Theory]
+    [InlineData("Left Left", "Green Yellow Red Blue", 1.5f)] // two quarter turns
+    [InlineData("Left Up", "Green Blue Yellow Red", 1.5f)] // the turn, then the swap
+    [InlineData("Right Down", AfterClockwise, 13f)] // the turn, then the pair hurries
+    [InlineData("Left Right Up", Start, 1.5f)] // one kept while busy: the Up is dropped
+    [InlineData("Left Left reset", AfterAnticlockwise, 1.5f)] // a new game forgets the kept move
+    public void A_key_move_that_comes_while_the_wheel_moves_is_kept_for_when_it_stops(string keys, string after, float speed)
+    {
+        var rig = new WheelRig();
+        rig.Ball.speed = 1.5f;
+        foreach (var word in keys.Split(' '))
+        {
+            if (word == "reset") rig.Wheel.resetInput();
+            else rig.Key(Enum.Parse<Key>(word));
+            rig.Frame();
+            Assert.True(rig.Wheel.animating);
+        }
+        // The kept move starts in the first frame after the arrival.
+        while (rig.Wheel.animating) rig.Frame();
+        rig.Frame();
+        rig.FinishMotion();
+        Assert.Equal(after, rig.Arrangement());
+        Assert.True(rig.GearsOnTheirHomes());
+        Assert.Equal(speed, rig.Ball.speed);
     }
 
     [Fact]
@@ -182,6 +237,29 @@ public class WheelTests
         rig.Frames(20);
         Assert.Equal(13f, rig.Ball.speed);
         Assert.False(rig.Wheel.animating);
+    }
+
+    [Fact]
+    public void Two_quick_drags_from_one_spot_are_two_turns_not_a_swap()
+    {
+        var rig = new WheelRig();
+        var from = new Vector2(400, 400);
+        for (var drag = 0; drag < 2; drag++)
+        {
+            // 12 frames of 1/64 s per drag: the second press comes about 190 ms after the first.
+            rig.Scene.Input.TouchDown(from);
+            rig.Frame();
+            for (var i = 1; i <= 3; i++)
+            {
+                rig.Scene.Input.TouchMove(from - new Vector2(60 * i, 0));
+                rig.Frame();
+            }
+            rig.Scene.Input.TouchUp(from - new Vector2(180, 0));
+            var frames = 4 + rig.FinishMotion();
+            Assert.False(rig.Wheel.swap);
+            rig.Frames(12 - frames);
+        }
+        Assert.Equal("Green Yellow Red Blue", rig.Arrangement());
     }
 
     [Fact]
@@ -255,7 +333,7 @@ public class WheelTests
         foreach (var gear in rig.Gears)
         {
             var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
-            Assert.Same(rig.Shapes[enable ? gear.Tag : "Red"], overlay.Sprite);
+            Assert.Same(enable ? rig.Shapes[gear.Tag] : rig.Plain, overlay.Sprite);
             Assert.Same(rig.Materials[gear.Tag], overlay.Material);
         }
     }
@@ -292,7 +370,8 @@ public class WheelTests
     {
         var colour = WheelRig.ColourOf(gear);
         Assert.Equal(colour.WithAlpha(lit ? 1f : 0.15f), rig.Gears[gear].GetComponent<SpriteRenderer>()!.Color);
-        Assert.Equal(colour.WithAlpha(lit ? 0.5f : 0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
+        // Lit, the shape is opaque and untinted, its material alone giving it the gear's colour.
+        Assert.Equal(lit ? Color.White : colour.WithAlpha(0.15f), rig.Gears[gear].GetChild(1).GetComponent<SpriteRenderer>()!.Color);
     }
 
     [Fact]

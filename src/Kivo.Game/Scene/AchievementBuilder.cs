@@ -11,24 +11,9 @@ namespace Kivo.Game;
 /// </summary>
 internal static class AchievementBuilder
 {
-    // Rung names and objectives, shown on the rows; the game lights the earned ones.
-    private static readonly (string Name, string Goal, string Initials)[] Rungs =
-    {
-        ("Newbie", "Score 20", "N"),
-        ("Senior", "Use 10 Holds in a game", "S"),
-        ("Graduate", "Score 30 without reviving", "G"),
-        ("Skilled", "Score 70", "SK"),
-        ("Pro", "Use 25 Holds in a game", "P"),
-        ("Hotshot", "Beat your highscore without reviving", "HS"),
-        ("Expert", "Score 50, 3 times in a row", "E"),
-        ("Wizard", "Use 50 Holds in a game", "W"),
-        ("Godfather", "Score 100, 3 times in a row", "GF"),
-        ("Super Star", "Beat your highscore for 5 times", "SS"),
-    };
-
     private static readonly Color Earned = Palette.Yellow;
-    // Rungs not earned yet stay readable, just quieter than the earned ones.
-    private static readonly Color NotYet = Palette.Text.WithAlpha(0.42f);
+    // Rungs not earned yet stay readable (4.5:1 on their row), just quieter than the earned ones.
+    private static readonly Color NotYet = Palette.TextDim;
 
     private const float RowHeight = 112f;
     private const float RowGap = 10f;
@@ -72,9 +57,10 @@ internal static class AchievementBuilder
         var rowSprite = Pictures.RoundedRect(240, 28, 14);
         // A cog badge: its hub is translucent, so initials in the badge's own colour still read.
         var badgeSprite = Pictures.Gear(96);
-        for (var i = 0; i < Rungs.Length; i++)
+        var ladder = AchievementManager.Ladder;
+        for (var i = 0; i < ladder.Length; i++)
         {
-            var (name, goal, initials) = Rungs[i];
+            var (name, goal, _, initials) = ladder[i];
             var y = listHeight / 2 - RowHeight / 2 - i * (RowHeight + RowGap);
             var row = Ui.Node(rows, i.ToString(System.Globalization.CultureInfo.InvariantCulture), At.Center, new Vector2(0, y), new Vector2(960, RowHeight));
             Ui.Image(row, rowSprite, Palette.NavyLight.WithAlpha(0.7f), hit: true);
@@ -83,6 +69,8 @@ internal static class AchievementBuilder
             text.Alignment = TextAnchor.MiddleLeft;
             var badge = Ui.Image(row, "Badge", badgeSprite, NotYet, At.Center, new Vector2(-405, 0), new Vector2(90, 90));
             Ui.Label(badge.Owner, "Initial", initials, 34, NotYet, At.Center, Vector2.Zero, new Vector2(90, 60));
+            // Child 2, after the text and the badge that the game reads by position.
+            Ui.EdgeIfDark(row, Palette.NavyLight, new Vector2(960, RowHeight), RowHeight / 2);
         }
 
         // 2: the top bar
@@ -108,6 +96,7 @@ internal static class AchievementBuilder
         // 2: the card
         var card = Ui.Node(panel, "Card", At.Center, new Vector2(0, 60), new Vector2(900, 980));
         Ui.Image(card, Pictures.RoundedRect(225, 245, 24), Palette.NavyLight);
+        Ui.EdgeIfDark(card, Palette.NavyLight, new Vector2(900, 980), 96);
         Ui.Label(card, "Heading", "ACHIEVEMENT UNLOCKED", 44, Palette.TextDim, At.Top, new Vector2(0, -80), new Vector2(860, 70));
         var badge = Ui.Image(card, "Badge", Pictures.Gear(256), Earned, At.Top, new Vector2(0, -290), new Vector2(260, 260));
         m.unlockBageInitial = Ui.Label(badge.Owner, "Initial", "", 84, Palette.Text, At.Center, Vector2.Zero, new Vector2(240, 140));

@@ -27,7 +27,7 @@ internal static class GameOverBuilder
         Ui.Label(heading, "Text", "GAME OVER", 72, Palette.TextDim, At.Top, new Vector2(0, -250), new Vector2(960, 110));
         // 2: final score
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 300));
+        Ui.Label(scoreLayer, "FinalScore", "0", 230, Palette.Text, At.Top, new Vector2(0, -ScoreY), new Vector2(900, 260));
         // 3: best, on a light chip that hugs the line (its slate heading needs a light ground) and
         // disappears while there is no best to show
         var bestLayer = Ui.Layer(screen, "BestLayer");
@@ -91,20 +91,8 @@ internal static class GameOverBuilder
     {
         var o = Ui.Node(screen, name, At.Center, position, new Vector2(10, 10));
         var ps = o.AddComponent<ParticleSystem>();
-        ps.WorldSpace = false;
+        ParticlePresets.StarBurst(colour).ApplyTo(ps);
         ps.Sprite = Pictures.Icon(IconKind.Star, 64);
-        ps.Loop = false;
-        ps.Duration = 0.2f;
-        ps.EmissionRate = 0f;
-        ps.Burst = 28;
-        ps.Lifetime = 1.1f;
-        ps.StartSpeed = 420f;
-        ps.StartSize = 34f;
-        ps.SizeVariation = 14f;
-        ps.Spread = MathF.PI * 2f;
-        ps.MaxParticles = 40;
-        ps.StartColor = colour;
-        Fade.Set(ps, Color.White, Color.White, 1f, 0.8f, 0.5f);
         o.SetActive(false);
         return ps;
     }

@@ -87,6 +87,9 @@ public sealed class SceneRefs
 /// <summary>Builds the whole game scene: world, screens, panels and the behaviours that run them.</summary>
 public static class KivoScene
 {
+    /// <summary>The game's name where the system shows or files it (the records' folder).</summary>
+    public const string AppName = "Kivo";
+
     /// <summary>Sorting layers of the world, back to front.</summary>
     public static readonly string[] SortingLayers = { "Background", "Default", "Foreground" };
 
@@ -148,7 +151,7 @@ public static class KivoScene
 
         // The colour-blind shapes are drawn in the world on dots and gears, so they get a world size.
         var sheet = Pictures.SpriteSheet(Ui.IconPx);
-        for (var i = 9; i <= 12; i++) sheet[i] = WorldArt.Sized(sheet[i], WorldBuilder.DotSize);
+        foreach (var i in (ReadOnlySpan<int>)[9, 10, 11, 12, 27]) sheet[i] = WorldArt.Sized(sheet[i], WorldBuilder.DotSize);
         p.Sheet = sheet;
         res.AddSheet("SpriteSheet", sheet);
     }

@@ -26,7 +26,7 @@ internal static class MoreBuilder
         // 2: close, top right
         p.Register("More/Close", Ui.RoundButton(screen, "CloseButton", IconKind.Close, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.CloseButtonClick));
         // 3
-        Ui.Label(screen, "Footer", "KIVO", 40, Palette.TextDim.WithAlpha(0.6f), At.Bottom, new Vector2(0, 120), new Vector2(600, 60));
+        Ui.Label(screen, "Footer", "KIVO", 40, Palette.TextDim, At.Bottom, new Vector2(0, 120), new Vector2(600, 60));
 
         var a = screen.AddComponent<Animator>();
         a.AddState("MoreCanvasEntryAnimation", new AnimationClip("MoreCanvasEntryAnimation", 0.4f)
@@ -46,6 +46,7 @@ internal static class MoreBuilder
         button.AddClickHandler(onClick);
         var icon = Ui.Image(o, "Icon", picture, Palette.Text, At.Center, Vector2.Zero, new Vector2(110, 110));
         icon.Owner.Tag = tag;
+        Ui.EdgeIfDark(o, Palette.NavyLight, new Vector2(200, 200), 100);
         Ui.Label(panel, tag + "Caption", caption, 46, Palette.TextDim, At.Center, new Vector2(x, -110), new Vector2(280, 70));
         return p.Register("More/" + tag, button);
     }

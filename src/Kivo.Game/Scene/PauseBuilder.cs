@@ -19,7 +19,7 @@ internal static class PauseBuilder
         var title = Ui.Layer(screen, "Title");
         Ui.Label(title, "Text", "PAUSED", 84, Palette.TextDim, At.Top, new Vector2(0, -230), new Vector2(960, 120));
         var scoreLayer = Ui.Layer(screen, "ScoreLayer");
-        Ui.Label(scoreLayer, "Score", "0", 230, Palette.Text, At.Top, new Vector2(0, -420), new Vector2(960, 280));
+        Ui.Label(scoreLayer, "Score", "0", 230, Palette.Text, At.Top, new Vector2(0, -420), new Vector2(960, 250));
         Ui.Label(scoreLayer, "Caption", "SCORE", 40, Palette.TextDim, At.Top, new Vector2(0, -575), new Vector2(600, 60));
         var buttons = Ui.Layer(screen, "Buttons");
         Ui.Label(buttons, "Hint", "Tap to carry on", 40, Palette.TextDim.WithAlpha(0.75f), At.Top, new Vector2(0, -665), new Vector2(800, 60));

@@ -29,14 +29,16 @@ internal static class PlayBuilder
             .Track("", AnimatedProperty.LocalScale, Frames.Scale(0f, 0.4f), Frames.Scale(0.28f, 1.12f, Ease.OutCubic), Frames.Scale(0.45f, 1f, Ease.InOutSine))
             .Track("", AnimatedProperty.Alpha, Frames.Alpha(0f, 0f), Frames.Alpha(0.2f, 1f)));
 
-        // 3: the current objective, shown during the countdown.
-        var objective = ObjectiveBlock.Build(screen, "ObjectivePanel", new Vector2(0, -340), p.Sheet);
+        // 3: the current objective, shown during the countdown on a card that reaches up to the top
+        // edge: the first pair is dealt at the top before the objective has faded, and passes under it.
+        var objective = ObjectiveBlock.Build(screen, "ObjectivePanel", new Vector2(0, -340), p.Sheet, Palette.NavyLight);
         objective.AddComponent<CanvasGroup>().Alpha = 0f;
         p.Achievements.gameSceneObjectivePanel = objective;
 
         // 4: the streak bars on a faint track along the bottom.
         var holder = Ui.Node(screen, "StreakBars", At.Bottom, new Vector2(0, 110), new Vector2(3 * BarWidth + 2 * BarGap + 40, BarHeight + 28));
-        Ui.Image(holder, Pictures.RoundedRect(224, 24, 12), Palette.Text.WithAlpha(0.05f));
+        // The track is an outline, so the bars' own colours fill a dark channel inside it.
+        Ui.Image(holder, Pictures.RoundedOutline(224, 25, 12, 2), Palette.Edge);
         var barSprite = Pictures.Bar(BarWidth / 2, BarHeight / 2);
         for (var i = 0; i < 3; i++)
         {
@@ -57,17 +59,26 @@ internal static class PlayBuilder
 
 /// <summary>
 /// The objective block, built the same way on the achievement list and on the play screen, because the
-/// game copies the list's bar position onto the play screen's bar. Children: 0 heading, 1 rule,
-/// 2 objective text, 3 badge (child 0: initials), 4 bar.
+/// game copies the list's bar position onto the play screen's bar. Children: 0 card (child 0: heading),
+/// 1 rule, 2 objective text, 3 badge (child 0: initials), 4 bar.
 /// </summary>
 internal static class ObjectiveBlock
 {
     public static readonly Vector2 Size = new(940, 400);
 
-    public static SceneObject Build(SceneObject parent, string name, Vector2 position, Sprite[] sheet)
+    /// <summary>Above the block's top edge, the card reaches this far (to the screen's top on the play screen).</summary>
+    private const float CardRise = 140f;
+    private const float CardRadius = 40f;
+
+    /// <param name="card">the card's colour, drawn behind the block; none leaves the block on its panel</param>
+    public static SceneObject Build(SceneObject parent, string name, Vector2 position, Sprite[] sheet, Color? card = null)
     {
         var block = Ui.Node(parent, name, At.Top, position, Size);
-        Ui.Label(block, "Heading", "CURRENT OBJECTIVE", 40, Palette.TextDim, At.Top, new Vector2(0, -40), new Vector2(900, 60));
+        // The card's top corners sit off the top edge; only its lower corners are rounded on screen.
+        var cardHeight = CardRise + CardRadius + Size.Y - 70f;
+        var cardImage = Ui.Image(block, "Card", card == null ? null : Pictures.RoundedRect(540, (int)(cardHeight / 2), (int)(CardRadius / 2)),
+            card ?? Color.White.WithAlpha(0f), At.Top, new Vector2(0, CardRise + CardRadius - cardHeight / 2), new Vector2(1080, cardHeight));
+        Ui.Label(cardImage.Owner, "Heading", "CURRENT OBJECTIVE", 40, Palette.TextDim, At.Top, new Vector2(0, -40 - CardRise - CardRadius), new Vector2(900, 60));
         Ui.Image(block, "Rule", Pictures.Bar(120, 4), Palette.Accent.WithAlpha(0.6f), At.Top, new Vector2(0, -86), new Vector2(120, 6));
         var text = Ui.Label(block, "Description", "Score 20", 64, Palette.Text, At.Top, new Vector2(90, -170), new Vector2(700, 90));
         text.Owner.Rect!.Pivot = new Vector2(0.5f, 1f);

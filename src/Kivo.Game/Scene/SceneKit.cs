@@ -98,12 +98,29 @@ internal static class Ui
         var glyph = diameter * 0.5f;
         Image(o, "Icon", Pictures.Icon(icon, IconPixels(glyph)), GlyphOn(fill),
             At.Center, Vector2.Zero, new Vector2(glyph, glyph));
+        EdgeIfDark(o, fill, new Vector2(diameter, diameter), diameter / 2f);
         return button;
     }
 
-    /// <summary>Dark pictograms on light fills, white ones on dark fills.</summary>
+    /// <summary>Dark pictograms on light fills, white ones on dark fills: whichever stands out more.</summary>
     public static Color GlyphOn(Color fill) =>
-        0.2126f * fill.R + 0.7152f * fill.G + 0.0722f * fill.B > 0.6f ? Palette.Navy : Palette.Text;
+        Color.ContrastRatio(Palette.Navy, fill) > Color.ContrastRatio(Palette.Text, fill) ? Palette.Navy : Palette.Text;
+
+    /// <summary>
+    /// A fill too close to the navy to be told from it gets an outline in <see cref="Palette.Edge"/>
+    /// (a last child, over the fill), so the control's shape stands out at 3:1 and more.
+    /// </summary>
+    public static void EdgeIfDark(SceneObject o, Color fill, Vector2 size, float radius)
+    {
+        if (Color.ContrastRatio(fill, Palette.Navy) >= 3f) return;
+        var w = Math.Max(8, (int)(size.X / 2));
+        var h = Math.Max(8, (int)(size.Y / 2));
+        var edge = Layer(o, "Edge");
+        Image(edge, Pictures.RoundedOutline(w, h, (int)(radius / 2), EdgeLinePx), Palette.Edge);
+    }
+
+    // Three pixels of the half-size picture: about three screen pixels on the default window.
+    private const int EdgeLinePx = 3;
 
     /// <summary>A rounded pill with a caption, for wide buttons.</summary>
     public static UiButton PillButton(SceneObject parent, string name, string caption, Color fill, Vector2 size,
@@ -114,6 +131,7 @@ internal static class Ui
         var button = o.AddComponent<UiButton>();
         if (onClick != null) button.AddClickHandler(onClick);
         Label(Layer(o, "Caption"), caption, (int)(size.Y * 0.42f), Palette.Text);
+        EdgeIfDark(o, fill, size, size.Y / 2f);
         return button;
     }
 
@@ -137,13 +155,4 @@ internal static class WorldArt
 {
     public static Sprite Sized(Sprite s, float worldUnits) =>
         new(s.Name, s.Width, s.Height, s.Pixels, s.Width / worldUnits);
-}
-
-/// <summary>Particle colour-over-lifetime gradients: a tint ramp and three alpha keys.</summary>
-internal static class Fade
-{
-    public static void Set(ParticleSystem ps, Color from, Color to, float startAlpha, float midAlpha, float midTime) =>
-        ps.ColorOverLifetime.SetKeys(
-            new[] { new GradientColorKey(from, 0f), new GradientColorKey(to, 1f) },
-            new[] { new GradientAlphaKey(startAlpha, 0f), new GradientAlphaKey(midAlpha, midTime), new GradientAlphaKey(0f, 1f) });
 }

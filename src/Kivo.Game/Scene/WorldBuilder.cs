@@ -49,24 +49,11 @@ internal static class WorldBuilder
         music.Volume = 0.6f;
         p.GameManagerObject = o;
 
-        // Soft motes drifting up behind the field; the middle alpha key is the one play raises.
         var bg = p.Scene.CreateObject("BackgroundParticles", o);
         var ps = bg.AddComponent<ParticleSystem>();
+        ParticlePresets.BackgroundMotes.ApplyTo(ps);
         ps.Sprite = WorldArt.Sized(Pictures.Particle(64), 1f);
-        ps.WorldSpace = true;
-        ps.EmitBox = new Vector2(10.5f, 11f);
-        ps.Direction = Vector2.UnitY;
-        ps.Spread = 0.8f;
-        ps.StartSpeed = 0.14f;
-        ps.Lifetime = 12f;
-        ps.EmissionRate = 3.5f;
-        ps.StartSize = 0.32f;
-        ps.SizeVariation = 0.22f;
-        ps.MaxParticles = 90;
-        ps.StartColor = new Color(0.72f, 0.84f, 1f, 1f);
-        Fade.Set(ps, Color.White, new Color(0.75f, 0.95f, 1f), 0f, 0.35f, 0.5f);
         ps.SortingLayer = "Background";
-        ps.Loop = true;
         ps.PlayOnAwake = true;
         ps.Play();
     }
@@ -112,8 +99,8 @@ internal static class WorldBuilder
 
             var shape = p.Scene.CreateObject("Shape", gear);
             var overlay = shape.AddComponent<SpriteRenderer>();
-            overlay.Sprite = p.Sheet[10];
-            overlay.Color = colour.WithAlpha(0.5f);
+            overlay.Sprite = p.Sheet[27];
+            overlay.Color = Color.White;
             overlay.SortingLayer = "Default";
             overlay.SortingOrder = 1;
 
@@ -155,7 +142,7 @@ internal static class WorldBuilder
             dot.LocalPosition = new Vector3(i == 0 ? -HalfSide : HalfSide, 0, 0);
             dot.Tag = i == 0 ? "Red" : "Blue";
             var sr = dot.AddComponent<SpriteRenderer>();
-            sr.Sprite = p.Sheet[10];
+            sr.Sprite = p.Sheet[27];
             sr.Material = unlit;
             sr.SortingLayer = "Foreground";
             sr.SortingOrder = 3;
@@ -189,22 +176,10 @@ internal static class WorldBuilder
             // A few sparks left behind as the dot falls.
             var sparks = p.Scene.CreateObject("Sparks", dot);
             var ps = sparks.AddComponent<ParticleSystem>();
+            ParticlePresets.DotSparks(DotSize).ApplyTo(ps);
             ps.Sprite = sparkSprite;
-            ps.WorldSpace = true;
-            ps.EmitBox = new Vector2(DotSize * 0.6f, DotSize * 0.3f);
-            ps.Direction = Vector2.UnitY;
-            ps.Spread = 1.2f;
-            ps.StartSpeed = 0.35f;
-            ps.Lifetime = 0.7f;
-            ps.EmissionRate = 16f;
-            ps.StartSize = 0.13f;
-            ps.SizeVariation = 0.06f;
-            ps.MaxParticles = 24;
-            ps.StartColor = Color.Clear;
-            Fade.Set(ps, Color.White, Color.White, 0.9f, 0.5f, 0.4f);
             ps.SortingLayer = "Foreground";
             ps.SortingOrder = 0;
-            ps.Loop = true;
             ps.PlayOnAwake = true;
             ps.Play();
             p.Dots[i] = dot;

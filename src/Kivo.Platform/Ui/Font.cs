@@ -11,7 +11,11 @@ namespace Kivo.Platform;
 /// </summary>
 public sealed class Font
 {
+    /// <summary>A font larger than this is not one the game would use.</summary>
+    public const long MaxFileBytes = 64L << 20;
+
     private readonly stbtt_fontinfo? info;
+    private readonly TrueTypeFile? file;
     // Fonts are shared (the fallback by everyone); glyph caches and atlases change under this lock.
     internal readonly object Sync = new();
     private readonly Dictionary<int, GlyphAtlas> atlases = new();
@@ -20,22 +24,18 @@ public sealed class Font
     private readonly float unitsPerPixelEm; // font units -> pixels at an em of 1 pixel
     private readonly int ascentUnits, descentUnits, lineGapUnits;
 
-    private Font(string name, byte[]? ttf, stbtt_fontinfo? info)
+    private Font(string name, byte[]? ttf, TrueTypeFile? file, stbtt_fontinfo? info)
     {
         Name = name;
         Data = ttf;
+        this.file = file;
         this.info = info;
-        if (info != null)
+        if (file != null)
         {
-            unitsPerPixelEm = stbtt_ScaleForMappingEmToPixels(info, 1f);
-            unsafe
-            {
-                int a, d, g;
-                stbtt_GetFontVMetrics(info, &a, &d, &g);
-                ascentUnits = a;
-                descentUnits = -d; // stored as a positive distance below the baseline
-                lineGapUnits = g;
-            }
+            unitsPerPixelEm = 1f / file.UnitsPerEm;
+            ascentUnits = file.Ascent;
+            descentUnits = -file.Descent; // stored as a positive distance below the baseline
+            lineGapUnits = file.LineGap;
         }
         else
         {
@@ -55,18 +55,63 @@ public sealed class Font
     /// <summary>Glyph atlases built so far (one per pixel size).</summary>
     public int AtlasCount => atlases.Count;
 
-    /// <summary>Parses a TrueType/OpenType font (a collection's first face); throws when the data is not a font.</summary>
+    /// <summary>
+    /// Parses a TrueType font (a collection's first face); throws <see cref="ArgumentException"/>
+    /// when the data is not one, or is damaged anywhere the rasteriser would read.
+    /// </summary>
     public static Font FromTtf(string name, byte[] ttf)
     {
         ArgumentNullException.ThrowIfNull(ttf);
-        int offset;
-        unsafe
+        // Everything the rasteriser follows is checked first: it reads offsets without bounds.
+        var file = TrueTypeFile.Parse(ttf, out var problem)
+            ?? throw new ArgumentException($"not a usable TrueType font: {problem}");
+        var fi = CreateFont(ttf, file.FontStart)
+            ?? throw new ArgumentException("not a usable TrueType font");
+        return new Font(name, ttf, file, fi);
+    }
+
+    /// <summary>
+    /// Reads a font file: a regular file (a FIFO or a device is never opened) of at most
+    /// <see cref="MaxFileBytes"/>, checked by <see cref="FromTtf"/>. Throws
+    /// <see cref="IOException"/> or <see cref="ArgumentException"/> saying what is wrong.
+    /// </summary>
+    public static Font FromFile(string path)
+    {
+        var kind = FileSystemCalls.KindOf(path, followLinks: true);
+        if (kind != FileKind.Regular)
+            throw new IOException(kind == FileKind.Missing ? "no such file" : $"it is {AtomicFile.Describe(kind)}, not a file");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (stream.Length > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes >> 20} MiB");
+        var bytes = new byte[stream.Length];
+        var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        return FromTtf(Path.GetFileNameWithoutExtension(path), n == bytes.Length ? bytes : bytes[..n]);
+    }
+
+    /// <summary>
+    /// The first of <paramref name="candidates"/> that reads as a usable font, or the built-in one.
+    /// <paramref name="note"/> is one line on what was passed over (null when the first one served).
+    /// </summary>
+    public static Font FirstUsable(IEnumerable<string> candidates, out string? note)
+    {
+        ArgumentNullException.ThrowIfNull(candidates);
+        var rejected = new List<string>();
+        foreach (var path in candidates)
         {
-            fixed (byte* p = ttf) offset = ttf.Length >= 12 ? stbtt_GetFontOffsetForIndex(p, 0) : -1;
+            try
+            {
+                var font = FromFile(path);
+                note = rejected.Count == 0 ? null : $"cannot use the font {string.Join("; ", rejected)}; text uses {path}";
+                return font;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                rejected.Add($"{path} ({e.Message})");
+            }
         }
-        var fi = offset < 0 ? null : CreateFont(ttf, offset);
-        if (fi == null) throw new ArgumentException($"'{name}' is not a TrueType font", nameof(ttf));
-        return new Font(name, ttf, fi);
+        note = rejected.Count == 0
+            ? "no TrueType font found on this system (install a sans-serif TTF such as fonts-dejavu-core); text uses the built-in fallback"
+            : $"cannot use the font {string.Join("; ", rejected)}; text uses the built-in fallback";
+        return Fallback();
     }
 
     private static Font? fallback;
@@ -75,25 +120,14 @@ public sealed class Font
     public static Font Fallback() => LazyInitializer.EnsureInitialized(ref fallback, NewFallback);
 
     /// <summary>A private instance of the built-in font (its own atlases).</summary>
-    internal static Font NewFallback() => new("fallback", null, null);
+    internal static Font NewFallback() => new("fallback", null, null, null);
 
     /// <summary>The system's sans-serif font, or the fallback when none can be read (<paramref name="warn"/> hears why).</summary>
     public static Font LoadDefault(Action<string>? warn = null)
     {
-        var path = FindSystemFont();
-        if (path != null)
-        {
-            try
-            {
-                return FromTtf(Path.GetFileNameWithoutExtension(path), File.ReadAllBytes(path));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-            {
-                warn?.Invoke($"Font {path} could not be read ({e.Message}); using the built-in font");
-            }
-        }
-        else warn?.Invoke("No system font found; using the built-in font");
-        return Fallback();
+        var font = FirstUsable(SystemFontCandidates(), out var note);
+        if (note != null) warn?.Invoke(note);
+        return font;
     }
 
     // ---- finding a font ----
@@ -118,12 +152,16 @@ public sealed class Font
     };
 
     /// <summary>Finds a sans-serif TTF on this system (fontconfig, then well-known paths), or null.</summary>
-    public static string? FindSystemFont()
+    public static string? FindSystemFont() => SystemFontCandidates().FirstOrDefault();
+
+    /// <summary>The sans-serif TTFs of this system that exist, best first: fontconfig's choice, then well-known paths.</summary>
+    public static IEnumerable<string> SystemFontCandidates()
     {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         if (!OperatingSystem.IsWindows())
         {
             var matched = AskFontconfig();
-            if (matched != null) return matched;
+            if (matched != null && seen.Add(matched)) yield return matched;
         }
         else
         {
@@ -131,12 +169,11 @@ public sealed class Font
             foreach (var f in new[] { "segoeui.ttf", "arial.ttf" })
             {
                 var p = Path.Combine(dir, f);
-                if (File.Exists(p)) return p;
+                if (File.Exists(p) && seen.Add(p)) yield return p;
             }
         }
         foreach (var p in WellKnownFonts)
-            if (File.Exists(p)) return p;
-        return null;
+            if (File.Exists(p) && seen.Add(p)) yield return p;
     }
 
     private static string? AskFontconfig()
@@ -193,8 +230,8 @@ public sealed class Font
     /// <summary>Extra pen movement between two neighbouring characters (usually negative or zero).</summary>
     public float Kerning(char left, char right, float pixelSize)
     {
-        if (info == null) return 0;
-        var k = stbtt_GetGlyphKernAdvance(info, GlyphIndex(left), GlyphIndex(right));
+        if (file == null) return 0;
+        var k = file.Kerning(GlyphIndex(left), GlyphIndex(right));
         return k * Scale(pixelSize);
     }
 
@@ -212,12 +249,12 @@ public sealed class Font
 
     private int GlyphIndex(char c)
     {
-        if (info == null) return c;
+        if (file == null) return c;
         lock (Sync)
         {
             if (!glyphIndex.TryGetValue(c, out var g))
             {
-                g = stbtt_FindGlyphIndex(info, c);
+                g = file.GlyphIndex(c);
                 glyphIndex[c] = g;
             }
             return g;
@@ -226,17 +263,12 @@ public sealed class Font
 
     private int AdvanceUnits(char c)
     {
-        if (info == null) return FallbackGlyphs.AdvanceUnits;
+        if (file == null) return FallbackGlyphs.AdvanceUnits;
         lock (Sync)
         {
             if (!advanceUnits.TryGetValue(c, out var adv))
             {
-                unsafe
-                {
-                    int a, lsb;
-                    stbtt_GetGlyphHMetrics(info, GlyphIndex(c), &a, &lsb);
-                    adv = a;
-                }
+                adv = file.Advance(GlyphIndex(c));
                 advanceUnits[c] = adv;
             }
             return adv;
@@ -263,16 +295,23 @@ public sealed class Font
     /// <summary>Coverage bitmap of one glyph: size and offset of its top-left corner from the pen on the baseline.</summary>
     internal byte[] Rasterise(char c, int pixelSize, out int width, out int height, out int offsetX, out int offsetY)
     {
-        if (info == null) return FallbackGlyphs.Rasterise(c, pixelSize, out width, out height, out offsetX, out offsetY);
+        if (info == null || file == null) return FallbackGlyphs.Rasterise(c, pixelSize, out width, out height, out offsetX, out offsetY);
         var scale = Scale(pixelSize);
         var g = GlyphIndex(c);
-        int x0, y0, x1, y1;
-        unsafe
+        int x0 = 0, y0 = 0, x1 = 0, y1 = 0;
+        // A glyph whose outline was not found whole inside the file is drawn empty.
+        if (file.IsDrawable(g))
         {
-            stbtt_GetGlyphBitmapBox(info, g, scale, scale, &x0, &y0, &x1, &y1);
+            unsafe
+            {
+                stbtt_GetGlyphBitmapBox(info, g, scale, scale, &x0, &y0, &x1, &y1);
+            }
         }
+        // A box far larger than the em (a damaged bounding box) is not worth a bitmap.
+        var most = 4 * pixelSize + 16;
         width = Math.Max(0, x1 - x0);
         height = Math.Max(0, y1 - y0);
+        if (width > most || height > most) width = height = 0;
         offsetX = x0;
         offsetY = y0;
         var bitmap = new byte[width * height];

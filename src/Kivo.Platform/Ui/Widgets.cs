@@ -11,7 +11,7 @@ public sealed class CanvasGroup : Component
 public enum FillMethod { None, Horizontal, Vertical }
 
 /// <summary>A picture (or a solid colour) filling its layout rectangle, optionally partly (fill amount).</summary>
-public sealed class UiImage : Component
+public sealed class UiImage : Component, IColored
 {
     public Sprite? Sprite { get; set; }
     public Color Color { get; set; } = Color.White;
@@ -41,7 +41,7 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// Sizes are canvas units; glyphs are drawn at the pixel size they show at. The layout is kept and
 /// redone only when the text, a size, the width, the font or the canvas scale changes.
 /// </summary>
-public sealed class UiText : Component
+public sealed class UiText : Component, IColored
 {
     private readonly struct LayoutKey
     {

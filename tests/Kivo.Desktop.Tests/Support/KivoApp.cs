@@ -32,26 +32,36 @@ public sealed class KivoApp : IDisposable
     public int Pid => process.Id;
 
     /// <summary>Where the build put kivo.dll (the same configuration as these tests).</summary>
-    public static string DllPath
+    public static string DllPath => Built(Path.Combine("src", "Kivo"), "kivo.dll");
+
+    /// <summary>Where the build put the demo's kivo-demo.dll.</summary>
+    public static string DemoDllPath => Built(Path.Combine("samples", "Kivo.Demo"), "kivo-demo.dll");
+
+    private static string Built(string project, string dll)
     {
-        get
+        var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        var tfm = here.Name;
+        var config = here.Parent?.Name ?? "Debug";
+        for (var d = here; d != null; d = d.Parent)
         {
-            var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-            var tfm = here.Name;
-            var config = here.Parent?.Name ?? "Debug";
-            for (var d = here; d != null; d = d.Parent)
-            {
-                if (!File.Exists(Path.Combine(d.FullName, "Kivo.sln"))) continue;
-                var built = Path.Combine(d.FullName, "src", "Kivo", "bin", config, tfm, "kivo.dll");
-                if (File.Exists(built)) return built;
-                break;
-            }
-            // Built into a different output tree: the copy next to the tests.
-            return Path.Combine(AppContext.BaseDirectory, "kivo.dll");
+            if (!File.Exists(Path.Combine(d.FullName, "Kivo.sln"))) continue;
+            var built = Path.Combine(d.FullName, project, "bin", config, tfm, dll);
+            if (File.Exists(built)) return built;
+            break;
         }
+        // Built into a different output tree: the copy next to the tests.
+        return Path.Combine(AppContext.BaseDirectory, dll);
     }
 
-    public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs)
+    /// <summary>Starts the game with <paramref name="args"/> and only the environment in <paramref name="envs"/>.</summary>
+    public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
+        Launch(DllPath, args, envs);
+
+    /// <summary>Starts the platform's demo scene, as <see cref="Start"/> starts the game.</summary>
+    public static KivoApp StartDemo(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
+        Launch(DemoDllPath, args, envs);
+
+    private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -59,7 +69,7 @@ public sealed class KivoApp : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(DllPath);
+        psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Only what the test gives: no sound server or display of the machine leaks in.
         psi.Environment.Remove("DISPLAY");

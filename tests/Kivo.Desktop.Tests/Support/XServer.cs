@@ -21,7 +21,7 @@ public sealed class XServer : IDisposable
     /// <summary>Runs xdotool against this display; returns its stdout.</summary>
     public string Xdotool(params string[] args) => Tools.Check(Tools.Find("xdotool")!, args, Env);
 
-    public static XServer Start()
+    public static XServer Start(int depth = 24)
     {
         Tools.Require("Xvfb", "xdotool", "import", "convert");
         var psi = new ProcessStartInfo(Tools.Find("Xvfb")!)
@@ -31,7 +31,7 @@ public sealed class XServer : IDisposable
             UseShellExecute = false,
         };
         // Tall enough for a 1080 x 1920 window; no TCP, so nothing outside the machine can connect.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x2200x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"1280x2200x{depth}", "-nolisten", "tcp" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
         p.ErrorDataReceived += (_, _) => { };

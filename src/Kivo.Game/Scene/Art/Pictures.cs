@@ -24,10 +24,14 @@ public static class Pictures
 
     private static readonly Color Outline = new(0.11f, 0.15f, 0.29f, 1f);
 
-    /// <summary>A gear: ten rounded teeth on a solid rim, and a translucent hub inside a thin gap, where the shape overlay sits.</summary>
+    /// <summary>
+    /// A gear: ten rounded teeth on a solid rim, and a faint hub inside a thin gap, where the shape
+    /// overlay sits. The hub stays nearly as dark as what is behind it, so a shape drawn in the gear's
+    /// own colour stands out from it as clearly as the gear from the background.
+    /// </summary>
     public static Sprite Gear(int px) => Cached("Gear", px, px, 0, () => Raster.Layers(px, px,
     [
-        new Layer(p => Sdf.Circle(p, Vector2.Zero, 0.52f), Color.White.WithAlpha(0.28f)),
+        new Layer(p => Sdf.Circle(p, Vector2.Zero, 0.52f), Color.White.WithAlpha(0.1f)),
         new Layer(GearRim, Color.White),
     ]));
 
@@ -76,6 +80,17 @@ public static class Pictures
     public static Sprite Circle(int px) => Cached("Circle", px, px, 0,
         () => Raster.White(px, px, p => p.Length() - 1f));
 
+    /// <summary>The outline of a rounded rectangle filling the picture; <paramref name="radius"/> and <paramref name="line"/> in pixels.</summary>
+    public static Sprite RoundedOutline(int w, int h, int radius, int line) => Cached("RoundedOutline", w, h, radius * 1000 + line, () =>
+    {
+        var unitsPerPx = 2f / Math.Min(w, h);
+        var half = new Vector2(w, h) * (0.5f * unitsPerPx);
+        var round = Math.Clamp(radius, 0f, Math.Min(w, h) / 2f) * unitsPerPx;
+        var halfLine = line * 0.5f * unitsPerPx;
+        // The stroke lies just inside the border, so the outline is exactly as large as the fill it frames.
+        return Raster.White(w, h, p => MathF.Abs(Box(p, Vector2.Zero, half, round) + halfLine) - halfLine);
+    });
+
     /// <summary>A rounded rectangle filling the picture; <paramref name="radius"/> in pixels.</summary>
     public static Sprite RoundedRect(int w, int h, int radius) => Cached("RoundedRect", w, h, radius, () => RoundedBox(w, h, radius));
 
@@ -83,14 +98,18 @@ public static class Pictures
     public static Sprite Bar(int w, int h) => Cached("Bar", w, h, 0, () => RoundedBox(w, h, Math.Min(w, h) / 2f));
 
     /// <summary>
-    /// The shape that tells a colour apart without colour: "Red" a plain round dot, "Blue" a rounded
-    /// square, "Green" a triangle, "Yellow" a star. Any other name counts as "Red".
+    /// The shape that tells a colour apart without colour: "Red" a heart, "Blue" a rounded square,
+    /// "Green" a triangle, "Yellow" a star. Any other name counts as "Red". None of them is the plain
+    /// dot that every colour shows while the shapes are off (<see cref="PlainShape"/>).
     /// </summary>
     public static Sprite Shape(string colourName, int px)
     {
         var name = colourName switch { "Blue" or "Green" or "Yellow" => colourName, _ => "Red" };
         return Cached("Shape." + name, px, px, 0, () => Raster.White(px, px, ShapeField(name)));
     }
+
+    /// <summary>The plain round dot that every colour shows while the colour-blind shapes are off.</summary>
+    public static Sprite PlainShape(int px) => Cached("Shape.Plain", px, px, 0, () => Raster.White(px, px, p => p.Length() - 0.86f));
 
     /// <summary>A pointing hand (index finger up, the other fingers curled beside it) with a dark outline, for the tutorial.</summary>
     public static Sprite Hand(int px) => Icon(IconKind.Hand, px);
@@ -108,7 +127,7 @@ public static class Pictures
     /// 0 Play, 1 Replay, 2 Help, 3 Stats, 4 More, 5 Close, 6 Share, 7 Pause, 8 Leaderboard,
     /// 9 Shape "Blue", 10 Shape "Red", 11 Shape "Green", 12 Shape "Yellow",
     /// 13 SoundOn, 14 SoundOff, 15 MusicOn, 16 MusicOff, 17 Achievements, 18 Star, 19 Badge, 20 Skip,
-    /// 21 ColorBlindOn, 22 ColorBlindOff, 23 Yes, 24 No, 25 Logo, 26 Hand.
+    /// 21 ColorBlindOn, 22 ColorBlindOff, 23 Yes, 24 No, 25 Logo, 26 Hand, 27 the plain dot (shapes off).
     /// </summary>
     public static Sprite[] SpriteSheet(int iconPx)
     {
@@ -117,7 +136,7 @@ public static class Pictures
         Parallel.For(0, sheet.Length, i =>
         {
             var (kind, shape) = SheetOrder[i];
-            sheet[i] = shape != null ? Shape(shape, iconPx) : Icon(kind, iconPx);
+            sheet[i] = shape == "Plain" ? PlainShape(iconPx) : shape != null ? Shape(shape, iconPx) : Icon(kind, iconPx);
         });
         return sheet;
     }
@@ -132,6 +151,7 @@ public static class Pictures
         (IconKind.Achievements, null), (IconKind.Star, null), (IconKind.Badge, null), (IconKind.Skip, null),
         (IconKind.ColorBlindOn, null), (IconKind.ColorBlindOff, null),
         (IconKind.Yes, null), (IconKind.No, null), (IconKind.Logo, null), (IconKind.Hand, null),
+        (default, "Plain"),
     ];
 
     private static Sprite Cached(string kind, int w, int h, int extra, Func<byte[]> draw)
@@ -184,13 +204,15 @@ public static class Pictures
 
     private static readonly Vector2[] ShapeStar = StarCorners(new Vector2(0f, -0.04f), 5, 0.9f, 0.43f);
     private static readonly Vector2[] Triangle = [new(0f, 0.74f), new(-0.74f, -0.54f), new(0.74f, -0.54f)];
+    private static readonly Vector2[] HeartPoint = [new(-0.7f, 0.12f), new(0.7f, 0.12f), new(0f, -0.72f)];
 
+    // Bold silhouettes with no thin parts, so they still read when a dot is a dozen pixels wide.
     private static Field ShapeField(string name) => name switch
     {
         "Blue" => p => Box(p, Vector2.Zero, new Vector2(0.72f), 0.16f),
         "Green" => p => Polygon(p, Triangle) - 0.14f,
         "Yellow" => p => Polygon(p, ShapeStar) - 0.07f,
-        _ => p => p.Length() - 0.86f,
+        _ => p => Union(Sdf.Circle(p, -0.37f, 0.3f, 0.43f), Sdf.Circle(p, 0.37f, 0.3f, 0.43f), Polygon(p, HeartPoint) - 0.1f),
     };
 
     // --- icons ------------------------------------------------------------------------------------

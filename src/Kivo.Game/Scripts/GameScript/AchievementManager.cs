@@ -34,37 +34,19 @@ public sealed class AchievementManager : Behaviour
 
     private const float FadeTime = 0.3f;
 
-    private static readonly string[] Names =
-        { "Newbie", "Senior", "Graduate", "Skilled", "Pro", "Hotshot", "Expert", "Wizard", "Godfather", "Super Star" };
-
-    private static readonly string[] Initials = { "N", "S", "G", "SK", "P", "HS", "E", "W", "GF", "SS" };
-
-    private static readonly string[] Objectives =
+    /// <summary>The ladder, lowest rung first: name, objective, what earning it says, badge initials.</summary>
+    internal static readonly (string Name, string Objective, string Earned, string Initials)[] Ladder =
     {
-        "Score 20",
-        "Use 10 Holds in a game",
-        "Score 30 without reviving",
-        "Score 70",
-        "Use 25 Holds in a game",
-        "Beat your highscore without reviving",
-        "Score 50, 3 times in a row",
-        "Use 50 Holds in a game",
-        "Score 100, 3 times in a row",
-        "Beat your highscore for 5 times",
-    };
-
-    private static readonly string[] Earned =
-    {
-        "Whoa, you scored 20! Hello, Newbie!",
-        "You just used 10 holds in a game! Congratulations Senior!",
-        "You just graduated for scoring 30 without reviving!",
-        "You\u2019re one Skilled player for scoring 70!",
-        "Hard work pays off. So, does 25 holds in a game. Hi, Pro!",
-        "Proud of you, Hotshot for beating your highscore without reviving!",
-        "You are an Expert for scoring 50, 3 times in a row!",
-        "You\u2019re a Wizard for using 50 holds in a game!",
-        "Godfather - For scoring 100, 3 times in a row! A promotion offer that you couldn\u2019t refuse right?",
-        "You\u2019re the Super star for beating your score for 5 times!",
+        ("Newbie", "Score 20", "Whoa, you scored 20! Hello, Newbie!", "N"),
+        ("Senior", "Use 10 Holds in a game", "You just used 10 holds in a game! Congratulations Senior!", "S"),
+        ("Graduate", "Score 30 without reviving", "You just graduated for scoring 30 without reviving!", "G"),
+        ("Skilled", "Score 70", "You\u2019re one Skilled player for scoring 70!", "SK"),
+        ("Pro", "Use 25 Holds in a game", "Hard work pays off. So, does 25 holds in a game. Hi, Pro!", "P"),
+        ("Hotshot", "Beat your highscore without reviving", "Proud of you, Hotshot for beating your highscore without reviving!", "HS"),
+        ("Expert", "Score 50, 3 times in a row", "You are an Expert for scoring 50, 3 times in a row!", "E"),
+        ("Wizard", "Use 50 Holds in a game", "You\u2019re a Wizard for using 50 holds in a game!", "W"),
+        ("Godfather", "Score 100, 3 times in a row", "Godfather - For scoring 100, 3 times in a row! A promotion offer that you couldn\u2019t refuse right?", "GF"),
+        ("Super Star", "Beat your highscore for 5 times", "You\u2019re the Super star for beating your score for 5 times!", "SS"),
     };
 
     private PreferenceStore Prefs => Scene.Prefs;
@@ -73,10 +55,13 @@ public sealed class AchievementManager : Behaviour
 
     protected override void Start()
     {
-        achievementList.AddRange(Names);
-        achievementPreDescription.AddRange(Objectives);
-        achievementEarnedDescription.AddRange(Earned);
-        achievementInitials.AddRange(Initials);
+        foreach (var rung in Ladder)
+        {
+            achievementList.Add(rung.Name);
+            achievementPreDescription.Add(rung.Objective);
+            achievementEarnedDescription.Add(rung.Earned);
+            achievementInitials.Add(rung.Initials);
+        }
 
         progressingIndex = getProgressingThemeIndex();
 

@@ -117,7 +117,7 @@ public sealed class BallScript : Behaviour
     private void Dress(SceneObject dot, int c)
     {
         var sprite = dot.GetComponent<SpriteRenderer>()!;
-        sprite.Sprite = script.uiScript.colorToSprite[shape ? tags[c] : "Red"];
+        sprite.Sprite = shape ? script.uiScript.colorToSprite[tags[c]] : script.uiScript.plainShape;
         sprite.Material = colors[c];
         for (var i = 0; i < dot.ChildCount; i++)
         {

@@ -34,6 +34,7 @@ public sealed class ControlScript : Behaviour
 
     private readonly List<SceneObject> gears = new(4);
     private readonly List<AudioSource> sources = new(3);
+    private readonly KeyMoveBuffer keys = new();
 
     protected override void Start()
     {
@@ -49,9 +50,7 @@ public sealed class ControlScript : Behaviour
         bR = bottomRight.Position;
         bL = bottomLeft.Position;
 
-        // Swipes that begin below this height turn the wheel the other way round.
-        var split = Scene.MainCamera.WorldToScreenPoint(new Vector3((tL.X + bL.X) * 0.5f, (tL.Y + bL.Y) * 0.5f - 0.4f, 0));
-        mid = new Vector2(split.X, split.Y);
+        mid = SwipeSplit(Scene.MainCamera, tL, bL);
 
         screenWidth = script.uiScript.gameCanvas.Rect!.Width;
         triggerCounter = 0;
@@ -59,31 +58,32 @@ public sealed class ControlScript : Behaviour
 
     protected override void Update()
     {
-        if (isPlaying && !animating) ReadInput();
+        var takesInput = isPlaying && !animating;
+        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        if (takesInput) ReadInput(key);
         if (animating) Advance(Scene.Clock.DeltaTime * GearSpeed);
     }
 
-    private void ReadInput()
+    private void ReadInput(Key key)
     {
         var input = Scene.Input;
-        if (input.KeyDown(Key.Left))
+        switch (key)
         {
-            rotateLeft = true;
-            animating = true;
-        }
-        else if (input.KeyDown(Key.Right))
-        {
-            rotateLeft = false;
-            animating = true;
-        }
-        else if (input.KeyDown(Key.Up))
-        {
-            swap = true;
-            animating = true;
-        }
-        else if (input.KeyDown(Key.Down))
-        {
-            script.ballScrpit.speed = FastFallSpeed;
+            case Key.Left:
+                rotateLeft = true;
+                animating = true;
+                break;
+            case Key.Right:
+                rotateLeft = false;
+                animating = true;
+                break;
+            case Key.Up:
+                swap = true;
+                animating = true;
+                break;
+            case Key.Down:
+                script.ballScrpit.speed = FastFallSpeed;
+                break;
         }
 
         if (input.TouchCount < 1) return;
@@ -113,7 +113,22 @@ public sealed class ControlScript : Behaviour
     /// A vertical swipe turns the wheel the way its side would move; a horizontal one the way the
     /// top moves, reversed when it begins below <see cref="mid"/>.
     /// </summary>
-    private bool TurnsAnticlockwise(InputType swipe, Vector2 p) => SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Screen.Width);
+    private bool TurnsAnticlockwise(InputType swipe, Vector2 p)
+    {
+        // Measured again for every swipe: a resize or fullscreen moves the gears on the screen.
+        mid = SwipeSplit(Scene.MainCamera, tL, bL);
+        return SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Screen.Width);
+    }
+
+    /// <summary>
+    /// Where the screen splits swipes into high and low ones (only its y is used): halfway between the
+    /// top and bottom gear homes, 0.4 world units lower, as the camera shows it now.
+    /// </summary>
+    internal static Vector2 SwipeSplit(Camera camera, Vector3 topLeftHome, Vector3 bottomLeftHome)
+    {
+        var split = camera.WorldToScreenPoint(new Vector3((topLeftHome.X + bottomLeftHome.X) * 0.5f, (topLeftHome.Y + bottomLeftHome.Y) * 0.5f - 0.4f, 0));
+        return new Vector2(split.X, split.Y);
+    }
 
     /// <summary>The turn a swipe asks for, from where it began: left or right half, above or below <paramref name="midY"/>.</summary>
     internal static bool SwipeTurnsAnticlockwise(InputType swipe, Vector2 p, float midY, float screenWidth)
@@ -201,7 +216,11 @@ public sealed class ControlScript : Behaviour
     public SceneObject getBottomRight() => bottomRight;
     public GameManagerScript getGameManager() => script;
     public void setGameManager(GameManagerScript s) => script = s;
-    public void resetInput() => TouchUtility.ResetInput();
+    public void resetInput()
+    {
+        TouchUtility.ResetInput();
+        keys.Clear();
+    }
 
     public void SetGears(SceneObject tLGear, SceneObject tRGear, SceneObject bLGear, SceneObject bRGear)
     {
@@ -257,7 +276,9 @@ public sealed class ControlScript : Behaviour
     {
         var sprite = gear.GetComponent<SpriteRenderer>()!;
         sprite.Color = sprite.Color.WithAlpha(1f);
-        gear.GetChild(1).GetComponent<SpriteRenderer>()!.Color = sprite.Color.WithAlpha(0.5f);
+        // Opaque and untinted: the overlay's material alone gives it the gear's colour, so the shape
+        // stands out from the dark hub as clearly as the gear from the background.
+        gear.GetChild(1).GetComponent<SpriteRenderer>()!.Color = Color.White;
         gear.GetComponent<Animator>()!.Play("LightOnAnimation");
     }
 
@@ -273,7 +294,7 @@ public sealed class ControlScript : Behaviour
     private void Shape(SceneObject gear, bool enable)
     {
         var overlay = gear.GetChild(1).GetComponent<SpriteRenderer>()!;
-        overlay.Sprite = script.uiScript.colorToSprite[enable ? gear.Tag : "Red"];
+        overlay.Sprite = enable ? script.uiScript.colorToSprite[gear.Tag] : script.uiScript.plainShape;
         overlay.Material = script.uiScript.colorToMaterial[gear.Tag];
     }
 
@@ -337,6 +358,7 @@ public sealed class ControlScript : Behaviour
         }
 
         if (animating) reset = true;
+        keys.Clear();
         sources[GameMusic].Stop();
         sources[FailureSound].Play();
         isPlaying = false;

@@ -29,6 +29,13 @@ public sealed class GameManagerScript : Behaviour
 
     private readonly List<AudioSource> sourceScratch = new();
 
+    // The ladder speed of the pair in play when the game paused; its resume deals at it again.
+    private float pausedSpeed;
+
+    // From the frame the window is left until the player is back: the window has the focus again and
+    // is not minimised, or a touch or key comes in (without a window manager a click gives no focus).
+    private bool windowLeft;
+
     /// <summary>The first audio source on this object.</summary>
     private AudioSource MenuMusic => Owner.RequireComponent<AudioSource>();
 
@@ -70,7 +77,7 @@ public sealed class GameManagerScript : Behaviour
     protected override void Update()
     {
         var input = Scene.Input;
-        if (!initialize && input.LogoScreenFinished) StartRoutine(SplashScreenAnimation());
+        if (!initialize && Scene.Host.LogoScreenFinished) StartRoutine(SplashScreenAnimation());
 
         if (input.KeyDown(Key.Back)) HandleAndroidBackButton();
 
@@ -94,9 +101,12 @@ public sealed class GameManagerScript : Behaviour
             GameMusic.Play();
         }
 
+        if (input.FocusLostThisFrame || input.MinimizedThisFrame) windowLeft = true;
+        else if (!input.WindowLeft || input.AnyKeyDown || TouchBegan(input)) windowLeft = false;
+
         // Leaving the window mid-game pauses it, as a phone game pauses when sent to the background.
-        // Only once a pair is in play: a resumed game keeps its status through the light-up, whose end
-        // would deal a falling pair behind the pause screen.
+        // Only once a pair is in play: while a game starts, the end of its light-up would deal a falling
+        // pair behind the pause screen, so the pause waits for that deal (StartGameActions).
         if ((input.FocusLostThisFrame || input.MinimizedThisFrame) && gamePlayStatus && ballScrpit.isPlaying && gameCanvas.ActiveSelf)
             PrepareForSuspend();
     }
@@ -140,6 +150,7 @@ public sealed class GameManagerScript : Behaviour
 
     public void StartGame()
     {
+        windowLeft = false; // whoever pressed Play, Replay or Resume is here
         ChangeParticleOpacity(true);
         ballScrpit.Owner.SetActive(false);
         controlScript.Owner.Position = Vector3.Zero;
@@ -197,9 +208,26 @@ public sealed class GameManagerScript : Behaviour
 
         ballScrpit.isPlaying = true;
         ballScrpit.initializeBalls();
+        if (pausedSpeed > 0f)
+        {
+            // A pause costs nothing: the deal after it does not climb the ladder.
+            ballScrpit.standardSpeed = ballScrpit.speed = pausedSpeed;
+            pausedSpeed = 0f;
+        }
         gamePlayStatus = true;
         controlScript.isPlaying = true;
         controlScript.resetInput();
+
+        // The window was left while the game was starting (the transition, the countdown or the
+        // light-up) and the player is not back: pause now, before the pair has moved.
+        if (windowLeft) PrepareForSuspend();
+    }
+
+    private static bool TouchBegan(InputModel input)
+    {
+        for (var i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) return true;
+        return false;
     }
 
     public void EndGame(bool best)
@@ -219,6 +247,8 @@ public sealed class GameManagerScript : Behaviour
     private IEnumerator EndGameAnimation(bool best)
     {
         controlScript.Owner.Position = Vector3.Zero;
+        // The lost pair would show through the screen behind its heading.
+        ballScrpit.Owner.SetActive(false);
         ballScrpit.isPlaying = false;
         controlScript.isPlaying = false;
 
@@ -369,12 +399,15 @@ public sealed class GameManagerScript : Behaviour
         ChangeParticleOpacity(false);
         GameMusic.Stop();
         uiScript.InitGamePauseCanvas();
+        if (pausedSpeed <= 0f) pausedSpeed = ballScrpit.standardSpeed;
         gameCanvas.SetActive(false);
         gamePauseCanvas.SetActive(true);
         NavigationManager.SelectSceneObject(Scene.FindWithTag("PlayImage3"));
         ballScrpit.initializeBalls();
         ballScrpit.isPlaying = false;
         controlScript.isPlaying = false;
+        // Dealt, but out of sight behind the pause screen; resume deals again.
+        ballScrpit.Owner.SetActive(false);
         gamePauseCanvas.RequireComponent<Animator>().Play("GamePauseAnimation");
     }
 

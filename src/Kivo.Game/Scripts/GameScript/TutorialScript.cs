@@ -44,6 +44,16 @@ public sealed class TutorialScript : Behaviour
     private BallScript Pair => gameManager.ballScrpit;
 
     private Action? skipHandler;
+    private readonly KeyMoveBuffer keys = new();
+
+    // The captions, fades and phase changes under way; the closing stops them (see FinishTut).
+    private readonly List<RoutineHandle> running = new();
+
+    private void Run(IEnumerator routine)
+    {
+        running.RemoveAll(static h => h.IsDone);
+        running.Add(StartRoutine(routine));
+    }
 
     // A removed tutorial must not answer the skip button any more.
     protected override void OnRemoved()
@@ -73,8 +83,7 @@ public sealed class TutorialScript : Behaviour
         bL = bottomLeft.Position;
 
         screenWidth = gameManager.uiScript.gameCanvas.RequireComponent<RectNode>().Width;
-        var m = Scene.MainCamera.WorldToScreenPoint(new Vector3((tL.X + bL.X) * 0.5f, (tL.Y + bL.Y) * 0.5f - 0.4f, 0));
-        mid = new Vector2(m.X, m.Y);
+        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL);
 
         initialAnim = true;
         isTutorialPlaying = true;
@@ -119,7 +128,9 @@ public sealed class TutorialScript : Behaviour
             return;
         }
 
-        if (isPlaying && !animating) ReadMove();
+        var takesInput = isPlaying && !animating;
+        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        if (takesInput) ReadMove(key);
 
         if (animating)
         {
@@ -128,20 +139,15 @@ public sealed class TutorialScript : Behaviour
         }
     }
 
-    private void ReadMove()
+    private void ReadMove(Key key)
     {
         var input = Scene.Input;
         switch (phase)
         {
             case 1:
-                if (input.KeyDown(Key.Left))
+                if (key is Key.Left or Key.Right)
                 {
-                    rotateLeft = true;
-                    animating = true;
-                }
-                else if (input.KeyDown(Key.Right))
-                {
-                    rotateLeft = false;
+                    rotateLeft = key == Key.Left;
                     animating = true;
                 }
                 if (input.TouchCount > 0)
@@ -149,20 +155,21 @@ public sealed class TutorialScript : Behaviour
                     var gesture = TouchUtility.CheckForInput();
                     if (gesture is InputType.SwipeUp or InputType.SwipeDown or InputType.SwipeLeft or InputType.SwipeRight)
                     {
+                        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL); // the window may have been resized
                         rotateLeft = ControlScript.SwipeTurnsAnticlockwise(gesture, TouchUtility.ReturnPressPos(), mid.Y, Scene.Screen.Width);
                         animating = true;
                     }
                 }
                 break;
             case 2:
-                if (input.KeyDown(Key.Up) || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.DoubleTap))
+                if (key == Key.Up || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.DoubleTap))
                 {
                     swap = true;
                     animating = true;
                 }
                 break;
             case 3:
-                if (input.KeyDown(Key.Down) || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.Hold))
+                if (key == Key.Down || (input.TouchCount > 0 && TouchUtility.CheckForInput() == InputType.Hold))
                 {
                     Pair.increaseSpeed();
                     animating = false;
@@ -217,6 +224,7 @@ public sealed class TutorialScript : Behaviour
     private void Release()
     {
         isPlaying = false;
+        keys.Clear();
         showHand = false;
         PlayHand("Idle");
         Pair.InitiasteTutorialBallMovement();
@@ -235,7 +243,7 @@ public sealed class TutorialScript : Behaviour
             TouchUtility.touchTime = 9999f;
             Pair.isPlaying = false;
             Pair.decreaseSpeed();
-            StartRoutine(DelayAndInitNextPhase());
+            Run(DelayAndInitNextPhase());
         }
         else
         {
@@ -247,7 +255,7 @@ public sealed class TutorialScript : Behaviour
     private IEnumerator DelayAndInitNextPhase()
     {
         yield return Wait.Seconds(0.6f);
-        StartRoutine(InstructionTextAnim());
+        Run(InstructionTextAnim());
         yield return Wait.Seconds(0.6f);
         helpTextTitle.Text = "";
         InitNextPhase();
@@ -257,8 +265,8 @@ public sealed class TutorialScript : Behaviour
     {
         var p = phase;
         phase = p + 1;
-        if (p == 1) StartRoutine(WriteText(text[1], "Double Tap", yellow, "HandDoubleTapAnimation", true));
-        if (p == 2) StartRoutine(WriteText(text[2], "Hold", blue, "HandHoldAnimation", true));
+        if (p == 1) Run(WriteText(text[1], "Double Tap", yellow, "HandDoubleTapAnimation", true));
+        if (p == 2) Run(WriteText(text[2], "Hold", blue, "HandHoldAnimation", true));
         if (phase == 4)
         {
             skipButton.Owner.SetActive(false);
@@ -270,6 +278,18 @@ public sealed class TutorialScript : Behaviour
     {
         if (skipEnabled) yield break;
         skipEnabled = true;
+
+        // A skip can come while a caption is typed, a pair is about to be dealt or the next phase
+        // is on its way: all of that stops here, or it would deal a pair after the closing, type
+        // into "Good Luck..." or start the next caption over it.
+        foreach (var h in running) h.Stop();
+        running.Clear();
+        Scene.Tweens.KillAll(helpTextTitle.Owner);
+        helpTextTitle.Owner.LocalScale = Vector3.One;
+        helpTextTitle.TweenAlpha(0f, 0.3f);
+        skipButton.Owner.SetActive(false);
+        showHand = false;
+        PlayHand("Idle");
 
         HideGears();
         var wheel = gameManager.controlScript;
@@ -383,7 +403,7 @@ public sealed class TutorialScript : Behaviour
     public void CreateHelpTextTitleLightAnimation(Color color, string title)
     {
         _ = title;
-        StartRoutine(SparkSound());
+        Run(SparkSound());
         var label = helpTextTitle;
         Scene.Tweens.Sequence()
             .Append(label.TweenColor(color.WithAlpha(0f), 0.01f))
@@ -463,7 +483,7 @@ public sealed class TutorialScript : Behaviour
     {
         initialAnimaRotate = 0;
         if (!initialTutorialActive) skipButton.Owner.SetActive(true);
-        StartRoutine(WriteText(text[0], "Swipe", green, "HandSwipeAnimation", true));
+        Run(WriteText(text[0], "Swipe", green, "HandSwipeAnimation", true));
         left = bottomRight.Tag;
         right = bottomLeft.Tag;
         initialAnim = false;

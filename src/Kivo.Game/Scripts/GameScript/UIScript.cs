@@ -24,12 +24,20 @@ public sealed class UIScript : Behaviour
     public UiText multiplierText = null!;
     public UiImage[] bottomImages = new UiImage[3];
     public int multiplierScore = 1;
-    public float initialOpacity = 0.7f;
+    // 1 rather than 0.7: at its brightest (a pair just dealt) the score then stands 4.5:1 and more
+    // against the navy; it still fades to the same floor of 0.1 as the pair comes down.
+    public float initialOpacity = 1f;
     public UiText init = null!;
 
     // settings and screens
     public Sprite[] icons = Array.Empty<Sprite>();
     public Dictionary<string, Sprite> colorToSprite = new();
+
+    /// <summary>
+    /// The plain dot every gear hub and dot shows while the colour-blind shapes are off. It is a
+    /// picture of its own, so that with the shapes on "Red" has a silhouette of its own too.
+    /// </summary>
+    public Sprite plainShape = null!;
     public Dictionary<string, Material> colorToMaterial = new();
     public int sound, music, colorBlind;
     public UiImage soundButton = null!, musicButton = null!, colorBlindButton = null!;
@@ -79,6 +87,7 @@ public sealed class UIScript : Behaviour
         colorToSprite["Blue"] = icons[9];
         colorToSprite["Green"] = icons[11];
         colorToSprite["Yellow"] = icons[12];
+        plainShape = icons[27];
         colorToMaterial["Red"] = LoadMaterial("Materials/Red");
         colorToMaterial["Blue"] = LoadMaterial("Materials/Blue");
         colorToMaterial["Green"] = LoadMaterial("Materials/Green");

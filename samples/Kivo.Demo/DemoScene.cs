@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kivo.Platform;
 
-namespace Kivo;
+namespace Kivo.Demo;
 
 /// <summary>
 /// A small scene that shows every kind of drawable the desktop draws: pictures drawn by code
@@ -24,9 +24,25 @@ public static class DemoScene
 
     public const float ToneHz = 440f;
 
-    public static void Build(Scene scene, LaunchOptions options)
+    // Motes rising from a strip along the bottom, fading in and out.
+    private static readonly ParticlePreset Drift = new()
     {
-        _ = options;
+        EmitBox = new Vector2(5.6f, 0.2f),
+        Direction = Vector2.UnitY,
+        Spread = 0.6f,
+        StartSpeed = 0.6f,
+        StartSize = 0.25f,
+        SizeVariation = 0.15f,
+        Lifetime = 6f,
+        EmissionRate = 12f,
+        StartColor = new Color(0.7f, 0.85f, 1f, 0.6f),
+        ColorKeys = new[] { new GradientColorKey(new Color(0.6f, 0.8f, 1f), 0), new GradientColorKey(new Color(1f, 1f, 1f), 1) },
+        AlphaKeys = new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(0.7f, 0.3f), new GradientAlphaKey(0, 1) },
+    };
+
+    /// <summary>Builds the demo into an empty <paramref name="scene"/>.</summary>
+    public static void Build(Scene scene)
+    {
         scene.BeginLoading();
         scene.MainCamera.Background = new Color(0.05f, 0.07f, 0.16f, 1f);
 
@@ -60,18 +76,7 @@ public static class DemoScene
         var drift = scene.CreateObject("Drift", root);
         drift.LocalPosition = new Vector3(0, -5.5f, 0);
         var particles = drift.AddComponent<ParticleSystem>();
-        particles.EmitBox = new Vector2(5.6f, 0.2f);
-        particles.Direction = Vector2.UnitY;
-        particles.Spread = 0.6f;
-        particles.StartSpeed = 0.6f;
-        particles.StartSize = 0.25f;
-        particles.SizeVariation = 0.15f;
-        particles.Lifetime = 6f;
-        particles.EmissionRate = 12f;
-        particles.StartColor = new Color(0.7f, 0.85f, 1f, 0.6f);
-        particles.ColorOverLifetime.SetKeys(
-            new[] { new GradientColorKey(new Color(0.6f, 0.8f, 1f), 0), new GradientColorKey(new Color(1f, 1f, 1f), 1) },
-            new[] { new GradientAlphaKey(0, 0), new GradientAlphaKey(0.7f, 0.3f), new GradientAlphaKey(0, 1) });
+        Drift.ApplyTo(particles);
         particles.PlayOnAwake = true;
         particles.SortingOrder = -1; // behind the discs
         demo.Particles = particles;

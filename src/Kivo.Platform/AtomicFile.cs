@@ -1,0 +1,186 @@
+using System.Security.Cryptography;
+
+namespace Kivo.Platform;
+
+/// <summary>
+/// Replaces a file's contents so that a crash or a power cut leaves either the old or the new file,
+/// never a torn one: a new temporary file beside it, flushed to disk, renamed over it, and the
+/// directory flushed after the rename.
+/// </summary>
+/// <remarks>
+/// Only the file itself is ever replaced. A path that is a symlink keeps its link: the link's final
+/// target is replaced. A path that is a directory, a FIFO or a device is refused. The temporary
+/// file is created new and exclusive (an existing name, a symlink included, is never opened), with a
+/// name of its own per save, "NAME.XXXXXXXX.tmp".
+/// </remarks>
+public static class AtomicFile
+{
+    private const string TempSuffix = ".tmp";
+    private const int TempTagLength = 8;
+
+    /// <summary>
+    /// The file a write to <paramref name="path"/> replaces: the path itself, or the final target
+    /// when it is a symlink. Throws <see cref="IOException"/> when that is not a regular file (or absent).
+    /// </summary>
+    public static string Target(string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (FileSystemCalls.KindOf(full) == FileKind.Symlink)
+        {
+            var target = File.ResolveLinkTarget(full, returnFinalTarget: true)
+                ?? throw new IOException($"{full} is a symlink that cannot be followed");
+            full = target.FullName;
+        }
+        var kind = FileSystemCalls.KindOf(full);
+        if (kind is not (FileKind.Regular or FileKind.Missing))
+            throw new IOException($"{full} is {Describe(kind)}, not a file");
+        return full;
+    }
+
+    /// <summary>"a directory", "a FIFO or a device"… for messages.</summary>
+    public static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.Directory => "a directory",
+        FileKind.Special => "a FIFO, socket or device",
+        FileKind.Symlink => "a symlink",
+        FileKind.Missing => "missing",
+        _ => "a file",
+    };
+
+    /// <summary>Writes <paramref name="data"/> as the whole new contents of <paramref name="path"/>.</summary>
+    public static void Write(string path, ReadOnlySpan<byte> data)
+    {
+        // A span cannot be captured by the writer below; copy once (saves are rare and small).
+        var copy = data.ToArray();
+        Write(path, stream => stream.Write(copy));
+    }
+
+    /// <summary>
+    /// Writes the new contents of <paramref name="path"/> through <paramref name="write"/>, then
+    /// makes them the file. Creates missing directories. Throws on any failure, leaving the old
+    /// file as it was and no temporary file behind.
+    /// </summary>
+    public static void Write(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
+        var target = Target(path);
+        var dir = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(dir);
+        var (temp, stream) = CreateTemp(target);
+        try
+        {
+            using (stream)
+            {
+                write(stream);
+                // The bytes must be on disk before the rename makes them the file.
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+        FileSystemCalls.SyncDirectory(dir);
+    }
+
+    /// <summary>
+    /// Whether a <see cref="Write(string, Action{Stream})"/> to <paramref name="path"/> could succeed
+    /// now: null when it could, else what stands in the way. Tries by making (and at once deleting)
+    /// a temporary file where the write would make its own; nothing else is touched.
+    /// </summary>
+    public static string? Unwritable(string path)
+    {
+        try
+        {
+            var target = Target(path);
+            var dir = Path.GetDirectoryName(target)!;
+            // Missing folders are made by the write: what counts is the nearest one that exists.
+            var probeDir = dir;
+            while (!Directory.Exists(probeDir))
+            {
+                if (Path.Exists(probeDir)) return $"{probeDir} is not a folder";
+                probeDir = Path.GetDirectoryName(probeDir);
+                if (probeDir == null) return $"{dir} cannot be made";
+            }
+            var probe = probeDir == dir ? target : Path.Combine(probeDir, ".kivo");
+            var (_, stream) = CreateTemp(probe, FileOptions.DeleteOnClose);
+            stream.Dispose();
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Deletes temporary files that a killed writer left beside <paramref name="path"/> (regular
+    /// files of the exact "NAME.XXXXXXXX.tmp" form only). Never throws.
+    /// </summary>
+    public static void RemoveLeftovers(string path)
+    {
+        try
+        {
+            var target = Target(path);
+            var dir = Path.GetDirectoryName(target)!;
+            if (!Directory.Exists(dir)) return;
+            var name = Path.GetFileName(target);
+            foreach (var entry in Directory.EnumerateFiles(dir, name + ".*" + TempSuffix))
+                if (IsTempName(Path.GetFileName(entry), name) && FileSystemCalls.KindOf(entry) == FileKind.Regular)
+                    TryDelete(entry);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; they are tried again at the next start.
+        }
+    }
+
+    internal static bool IsTempName(string entry, string name)
+    {
+        if (entry.Length != name.Length + 1 + TempTagLength + TempSuffix.Length) return false;
+        if (!entry.StartsWith(name + ".", StringComparison.Ordinal) || !entry.EndsWith(TempSuffix, StringComparison.Ordinal)) return false;
+        foreach (var c in entry.AsSpan(name.Length + 1, TempTagLength))
+            if (!char.IsAsciiHexDigitLower(c)) return false;
+        return true;
+    }
+
+    private static (string Path, FileStream Stream) CreateTemp(string target, FileOptions extra = FileOptions.None)
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew, // O_CREAT | O_EXCL: an existing name, a symlink too, fails
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            Options = extra,
+        };
+        if (!OperatingSystem.IsWindows() && File.Exists(target))
+            options.UnixCreateMode = File.GetUnixFileMode(target);
+        for (var attempt = 0; ; attempt++)
+        {
+            var tag = RandomNumberGenerator.GetHexString(TempTagLength, lowercase: true);
+            var temp = target + "." + tag + TempSuffix;
+            try
+            {
+                return (temp, new FileStream(temp, options));
+            }
+            catch (IOException) when (attempt < 16 && FileSystemCalls.KindOf(temp) != FileKind.Missing)
+            {
+                // Someone else's name; draw another.
+            }
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Nothing more to do: the old file is still intact.
+        }
+    }
+}
