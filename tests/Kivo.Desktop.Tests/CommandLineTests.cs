@@ -6,9 +6,13 @@ namespace Kivo.Desktop.Tests;
 public sealed class CommandLineTests
 {
     private static Tools.Result RunKivo(params string[] args) =>
-        Tools.Run("dotnet", new[] { KivoApp.DllPath }.Concat(args),
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null },
-            TimeSpan.FromSeconds(30));
+        RunKivo(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null }, args);
+
+    private static Tools.Result RunKivo(IDictionary<string, string?> env, params string[] args)
+    {
+        var (file, all) = KivoApp.Command(args);
+        return Tools.Run(file, all, env, TimeSpan.FromSeconds(30));
+    }
 
     [Fact]
     public void HelpDescribesTheOptionsAndExitsZero()
@@ -54,7 +58,7 @@ public sealed class CommandLineTests
     {
         using var eightBit = display == "8-bit" ? XServer.Start(depth: 8) : null;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = eightBit?.Display ?? display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null };
-        var r = Tools.Run("dotnet", [KivoApp.DllPath, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json")], env, TimeSpan.FromSeconds(30));
+        var r = RunKivo(env, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json"));
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(start, line);
