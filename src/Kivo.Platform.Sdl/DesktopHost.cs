@@ -1,3 +1,4 @@
+using System.Runtime;
 using System.Runtime.InteropServices;
 using SDL;
 using static SDL.SDL3;
@@ -27,6 +28,11 @@ public sealed unsafe class DesktopHost : IDisposable
     private volatile bool stopRequested;
     private bool vsync;
     private int outputWidth, outputHeight;
+    // When the last resize is taken to have settled (0: none pending), in SDL ticks.
+    private ulong settleAt;
+
+    /// <summary>How long the window keeps one size before the pictures of the sizes it had are let go.</summary>
+    private const ulong SettleNs = 500_000_000;
 
     private DesktopHost(DesktopOptions options) => this.options = options;
 
@@ -69,8 +75,10 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
         var (w, h) = InitialSize();
-        // Hidden until the renderer exists: making a GL renderer may recreate the window, and the
-        // player (or a test looking for the window) should only ever see the final one.
+        // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
+        // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
+        // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
+        // should only ever see the final one.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         window = SDL_CreateWindow("Kivo", w, h, flags);
@@ -146,6 +154,8 @@ public sealed unsafe class DesktopHost : IDisposable
     /// </summary>
     public Scene Adopt(Scene s)
     {
+        // The board and the kept games live beside the records, so --prefs moves them too.
+        Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path), s.Log);
         s.Host = Platform;
         s.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
         if (s.Screen.Width != Field.Width || s.Screen.Height != Field.Height)
@@ -206,6 +216,11 @@ public sealed unsafe class DesktopHost : IDisposable
                 SDL_SetWindowFullscreen(window, !full);
             }
             UpdateLayout(force: false);
+            if (settleAt != 0 && SDL_GetTicksNS() >= settleAt)
+            {
+                settleAt = 0;
+                ReleaseOtherSizes(settled: true);
+            }
 
             scene.Step(dt);
             audio?.Pump();
@@ -265,7 +280,34 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
         ApplyLayoutToInput();
-        if (!force) scene.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+        if (!force)
+        {
+            scene.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+            // What is drawn from now on is marked; what stays unmarked once the size settles goes.
+            ReleaseOtherSizes(settled: false);
+            settleAt = SDL_GetTicksNS() + SettleNs;
+        }
+    }
+
+    /// <summary>
+    /// Glyph atlases and textures are made per size shown. Each sweep drops those not drawn since
+    /// the one before: one at each resize starts the count, and one once the size has settled lets
+    /// go of every earlier size's, handing the memory back to the system.
+    /// </summary>
+    private void ReleaseOtherSizes(bool settled)
+    {
+        drawer?.Sweep();
+        var dropped = scene?.DefaultFont?.SweepAtlases() ?? 0;
+        dropped += Font.Fallback().SweepAtlases();
+        if (!settled) return;
+        if (dropped > 0)
+        {
+            // A one-off, while nothing is being resized: the freed atlases are large objects, and
+            // only a compacting collection gives their pages back.
+            GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        }
+        if (options.TestLog) Console.Out.WriteLine($"window settled {outputWidth}x{outputHeight}");
     }
 
     private void ApplyLayoutToInput()

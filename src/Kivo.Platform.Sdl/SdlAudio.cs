@@ -32,7 +32,10 @@ internal sealed unsafe class SdlAudio : IDisposable
     {
         error = null;
         SDL_AudioStream* stream;
-        // ALSA prints a screenful when there is no sound card; the one line we print says it all.
+        // With no sound card, SDL's ALSA backend fails to open "default" and alsa-lib's default error
+        // handler prints each failed step to stderr (snd_lib_error_set_handler, alsa-lib's "Error
+        // handling" documentation). SDL loads alsa-lib itself, so the handler is out of our reach;
+        // the one line we print says it all.
         using (QuietStderr.Begin())
         {
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))

@@ -372,7 +372,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
     }
 
     /// <summary>Drops textures of pictures not drawn since the last sweep (a picture rebuilt at a new size, say).</summary>
-    private void Sweep()
+    public void Sweep()
     {
         sweepCountdown = SweepInterval;
         foreach (var (id, t) in textures)

@@ -51,7 +51,12 @@ internal sealed unsafe class SdlInput : IDisposable
                 }
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                if (e.motion.which == SDL_TOUCH_MOUSEID || !mouseDown) return true;
+                if (e.motion.which == SDL_TOUCH_MOUSEID) return true;
+                if (!mouseDown)
+                {
+                    input.Enqueue(new InputEvent(InputEventKind.PointerMove));
+                    return true;
+                }
                 input.Enqueue(new InputEvent(InputEventKind.TouchMove, 0, Field.ToField(FromWindow(e.motion.x, e.motion.y))));
                 return true;
             case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
@@ -63,7 +68,10 @@ internal sealed unsafe class SdlInput : IDisposable
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             {
                 var id = (ulong)e.tfinger.fingerID;
-                if (SlotOf(id) >= 0) return true; // SDL can report a second down for a finger already down
+                // A finger id names one touch from its down to its up (SDL_TouchFingerEvent,
+                // https://wiki.libsdl.org/SDL3/SDL_TouchFingerEvent), so a second down for an id
+                // already down repeats that touch rather than starting another.
+                if (SlotOf(id) >= 0) return true;
                 var p = FromNormalized(e.tfinger.x, e.tfinger.y);
                 if (!Field.Contains(p)) return true;
                 var slot = FreeSlot();
@@ -95,6 +103,7 @@ internal sealed unsafe class SdlInput : IDisposable
             {
                 if (e.key.repeat) return true; // a held key is one press
                 var key = MapKey(e.key.key);
+                if (key == Key.Tab && (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) key = Key.BackTab;
                 if (key == Key.F11) FullscreenToggleRequested = true;
                 if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
                 return true;

@@ -11,7 +11,12 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
 
     internal SdlPlatformHost(SDL_Window* window) => this.window = window;
 
-    public ISocialService Social { get; set; } = new OfflineSocialService();
+    /// <summary>The local service: the board, the achievements earned and the kept games, beside the records.</summary>
+    public LocalSocialService Local { get; set; } = new();
+
+    public ISocialService Social => Local;
+
+    public IRecordingArchive Recordings => Local;
 
     /// <summary>The desktop shows no logo screen of its own.</summary>
     public bool LogoScreenFinished => true;

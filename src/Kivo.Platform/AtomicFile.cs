@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Security.Cryptography;
 
 namespace Kivo.Platform;
@@ -172,7 +173,8 @@ public static class AtomicFile
         }
     }
 
-    private static void TryDelete(string path)
+    /// <summary>Deletes a file, quietly: one left behind is harmless.</summary>
+    public static void TryDelete(string path)
     {
         try
         {
@@ -183,4 +185,47 @@ public static class AtomicFile
             // Nothing more to do: the old file is still intact.
         }
     }
+
+    /// <summary>
+    /// The file's bytes, or null when it holds more than <paramref name="maxBytes"/>. Throws what the
+    /// file system throws.
+    /// </summary>
+    public static byte[]? ReadSmall(string path, long maxBytes)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        // Read one byte past the limit whatever the length says: the file may grow meanwhile.
+        var bytes = new byte[Math.Min(stream.Length, maxBytes + 1)];
+        var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
+        if (n == bytes.Length && n <= maxBytes && stream.ReadByte() >= 0) return null;
+        return n > maxBytes ? null : bytes[..n];
+    }
+
+    /// <summary>
+    /// Renames a file that cannot be used (the symlink's target when <paramref name="path"/> is one;
+    /// only ever a regular file) to a ".bad-…" sibling, with one log line:
+    /// "<paramref name="what"/> PATH REASON; moved it to ASIDE and <paramref name="outcome"/>".
+    /// </summary>
+    public static void MoveAside(string path, string target, string reason, DebugLog log, string what, string outcome)
+    {
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        var aside = target + ".bad-" + stamp;
+        for (var n = 1; FileSystemCalls.KindOf(aside) != FileKind.Missing; n++)
+            aside = target + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            if (FileSystemCalls.KindOf(target) != FileKind.Regular)
+                throw new IOException($"{target} is no longer a file");
+            File.Move(target, aside);
+            log.Line($"{what} {path} {reason}; moved it to {aside} and {outcome}");
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            log.Line($"{what} {path} {reason}; could not move it aside ({e.Message}); {outcome}");
+        }
+    }
+
+    /// <summary>The exceptions of a file operation that meets a bad path, a full disk or missing rights.</summary>
+    public static bool IsFileSystemError(Exception e) =>
+        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
+            or System.Security.SecurityException;
 }

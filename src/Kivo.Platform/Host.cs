@@ -1,26 +1,12 @@
 namespace Kivo.Platform;
 
-/// <summary>The platform's social service (a leaderboard); the desktop one is offline.</summary>
-public interface ISocialService
-{
-    void Authenticate(Action<bool> done);
-    void ReportScore(long score, string leaderboardId, Action<bool> done);
-    void ShowLeaderboard();
-}
-
-/// <summary>A social service with no network: every request fails.</summary>
-public sealed class OfflineSocialService : ISocialService
-{
-    public int ShowCount { get; private set; }
-    public void Authenticate(Action<bool> done) => done(false);
-    public void ReportScore(long score, string leaderboardId, Action<bool> done) => done(false);
-    public void ShowLeaderboard() => ShowCount++;
-}
-
 /// <summary>What the host offers the game beyond the frame.</summary>
 public interface IPlatformHost
 {
     ISocialService Social { get; }
+
+    /// <summary>Where finished games' recordings are kept.</summary>
+    IRecordingArchive Recordings { get; }
 
     /// <summary>The platform's start-up logo screen has finished; true from the first frame where there is none.</summary>
     bool LogoScreenFinished { get; }
@@ -44,10 +30,28 @@ public sealed class HeadlessHost : IPlatformHost
     private string? pictures;
     private bool picturesSet;
 
-    public ISocialService Social { get; set; } = new OfflineSocialService();
+    private ISocialService? social;
+    private IRecordingArchive? recordings;
+
+    /// <summary>A local service in memory unless set.</summary>
+    public ISocialService Social
+    {
+        get => social ??= Local;
+        set => social = value;
+    }
+
+    /// <summary>The local service's archive unless set.</summary>
+    public IRecordingArchive Recordings
+    {
+        get => recordings ??= Local;
+        set => recordings = value;
+    }
 
     /// <summary>True unless a test holds the logo screen up.</summary>
     public bool LogoScreenFinished { get; set; } = true;
+
+    /// <summary>The local service behind <see cref="Social"/> and <see cref="Recordings"/> by default.</summary>
+    public LocalSocialService Local { get; set; } = new();
 
     public int BackgroundRequests { get; private set; }
     public byte[]? Clipboard { get; private set; }

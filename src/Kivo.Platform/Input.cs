@@ -7,10 +7,15 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
 
-/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key).</summary>
-public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11 }
+/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
 
-public enum InputEventKind { TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized }
+public enum InputEventKind
+{
+    TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized,
+    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus).</summary>
+    PointerMove,
+}
 
 /// <summary>A raw event from the host (or a test script), in pixels with the origin bottom-left.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int FingerId = 0, Vector2 Position = default, Key Key = Key.None, double Time = double.NaN);
@@ -42,6 +47,7 @@ public sealed class InputModel
     private readonly List<TrackedTouch> free = new();
     private readonly HashSet<int> ignoredFingers = new();
     private readonly bool[] keysDown = new bool[16];
+    private IInputPlayback? playback;
     // The last touch that was a tap: pressed here at this time, lifted near its press within the window.
     private double lastTapTime = double.NegativeInfinity;
     private Vector2 lastTapPos;
@@ -93,8 +99,49 @@ public sealed class InputModel
     public bool RestoredThisFrame { get; private set; }
     public bool ResizedThisFrame { get; private set; }
 
+    /// <summary>The mouse moved with no button down in this frame.</summary>
+    public bool PointerMovedThisFrame { get; private set; }
+
     /// <summary>Raised for window events while the frame's input is read (focus, minimise, restore).</summary>
     public event Action<InputEventKind>? WindowEvent;
+
+    /// <summary>
+    /// While set, each frame's touches, keys and window events come from the recording and the player's
+    /// own events are dropped; only the player's back key is noted, in <see cref="PlayerBackThisFrame"/>.
+    /// The scene clears it when the recording is over.
+    /// </summary>
+    public IInputPlayback? Playback
+    {
+        get => playback;
+        set
+        {
+            if (playback == value) return;
+            playback = value;
+            // Neither the recording's touches nor the player's outlive the switch.
+            Reset();
+        }
+    }
+
+    /// <summary>While a recording plays: the player pressed the back key in this frame.</summary>
+    public bool PlayerBackThisFrame { get; private set; }
+
+    /// <summary>Copies this frame's input (touches, keys, window events) into <paramref name="frame"/>.</summary>
+    public void CaptureFrame(InputFrame frame)
+    {
+        frame.Touches.Clear();
+        for (var i = 0; i < touches.Count; i++) frame.Touches.Add(GetTouch(i));
+        ushort keys = 0;
+        for (var k = 0; k < keysDown.Length && k < 16; k++)
+            if (keysDown[k]) keys |= (ushort)(1 << k);
+        frame.Keys = keys;
+        var w = WindowEvents.None;
+        if (FocusLostThisFrame) w |= WindowEvents.FocusLost;
+        if (FocusGainedThisFrame) w |= WindowEvents.FocusGained;
+        if (MinimizedThisFrame) w |= WindowEvents.Minimized;
+        if (RestoredThisFrame) w |= WindowEvents.Restored;
+        if (ResizedThisFrame) w |= WindowEvents.Resized;
+        frame.Window = w;
+    }
 
     /// <summary>Events waiting for a later frame.</summary>
     public int Pending => queue.Count;
@@ -107,12 +154,48 @@ public sealed class InputModel
     public void TouchUp(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchUp, finger, pixels));
     public void PressKey(Key key) => Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
 
+    /// <summary>Frame step 1 while a recording plays: the frame's input is the recorded one.</summary>
+    internal void BeginFrame(InputFrame recorded)
+    {
+        Array.Clear(keysDown);
+        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
+        PlayerBackThisFrame = false;
+        while (queue.Count > 0)
+        {
+            var e = queue.Dequeue();
+            if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Back) PlayerBackThisFrame = true;
+        }
+
+        foreach (var t in touches) free.Add(t);
+        touches.Clear();
+        foreach (var r in recorded.Touches)
+        {
+            var t = free.Count > 0 ? Pop() : new TrackedTouch();
+            t.FingerId = r.FingerId;
+            t.Phase = r.Phase;
+            t.Position = r.Position;
+            t.FramePosition = r.Position - r.DeltaPosition;
+            t.TapCount = r.TapCount;
+            t.Changed = true;
+            touches.Add(t);
+        }
+        for (var k = 0; k < keysDown.Length; k++) keysDown[k] = (recorded.Keys & (1 << k)) != 0;
+        AnyKeyDown = recorded.Keys != 0;
+        var w = recorded.Window;
+        if ((w & WindowEvents.FocusLost) != 0) { FocusLostThisFrame = true; HasFocus = false; WindowEvent?.Invoke(InputEventKind.FocusLost); }
+        if ((w & WindowEvents.FocusGained) != 0) { FocusGainedThisFrame = true; HasFocus = true; WindowEvent?.Invoke(InputEventKind.FocusGained); }
+        if ((w & WindowEvents.Minimized) != 0) { MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(InputEventKind.Minimized); }
+        if ((w & WindowEvents.Restored) != 0) { RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(InputEventKind.Restored); }
+        if ((w & WindowEvents.Resized) != 0) { ResizedThisFrame = true; WindowEvent?.Invoke(InputEventKind.Resized); }
+    }
+
     /// <summary>Frame step 1.</summary>
     internal void BeginFrame()
     {
         Array.Clear(keysDown);
         AnyKeyDown = false;
-        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = false;
+        FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
+        PlayerBackThisFrame = false;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
         for (var i = touches.Count - 1; i >= 0; i--)
@@ -153,6 +236,7 @@ public sealed class InputModel
             case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
+            case InputEventKind.PointerMove: PointerMovedThisFrame = true; return true;
         }
 
         var t = Find(e.FingerId);
@@ -242,6 +326,7 @@ public sealed class InputModel
     public void Reset()
     {
         queue.Clear();
+        foreach (var t in touches) free.Add(t);
         touches.Clear();
         ignoredFingers.Clear();
         Array.Clear(keysDown);

@@ -76,6 +76,15 @@ public sealed class PreferenceStore
         return System.IO.Path.Combine(dataHome, appName.ToLowerInvariant(), "prefs.json");
     }
 
+    /// <summary>A store in memory with the same values: what is set on it never reaches this store or its file.</summary>
+    public PreferenceStore CopyInMemory()
+    {
+        var copy = new PreferenceStore(null, log);
+        foreach (var (k, v) in ints) copy.ints[k] = v;
+        foreach (var (k, v) in floats) copy.floats[k] = v;
+        return copy;
+    }
+
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
@@ -284,38 +293,10 @@ public sealed class PreferenceStore
         return false;
     }
 
-    /// <summary>The file's bytes, or null when it is larger than <see cref="MaxFileBytes"/>.</summary>
-    private static byte[]? ReadSmallFile(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        // Read one byte past the limit whatever the length says: the file may grow meanwhile.
-        var bytes = new byte[Math.Min(stream.Length, MaxFileBytes + 1)];
-        var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
-        if (n == bytes.Length && n <= MaxFileBytes && stream.ReadByte() >= 0) return null;
-        return n > MaxFileBytes ? null : bytes[..n];
-    }
+    private static byte[]? ReadSmallFile(string path) => AtomicFile.ReadSmall(path, MaxFileBytes);
 
-    /// <summary>Renames the bad file (the symlink's target when the path is one) aside; only ever a regular file.</summary>
-    private void MoveAside(string path, string target, string reason)
-    {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-        var aside = target + ".bad-" + stamp;
-        for (var n = 1; FileSystemCalls.KindOf(aside) != FileKind.Missing; n++)
-            aside = target + ".bad-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            if (FileSystemCalls.KindOf(target) != FileKind.Regular)
-                throw new IOException($"{target} is no longer a file");
-            File.Move(target, aside);
-            log.Line($"Preferences file {path} {reason}; moved it to {aside} and started from defaults");
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            log.Line($"Preferences file {path} {reason}; could not move it aside ({e.Message}); started from defaults");
-        }
-    }
+    private void MoveAside(string path, string target, string reason) =>
+        AtomicFile.MoveAside(path, target, reason, log, "Preferences file", "started from defaults");
 
-    private static bool IsFileSystemError(Exception e) =>
-        e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException
-            or System.Security.SecurityException;
+    private static bool IsFileSystemError(Exception e) => AtomicFile.IsFileSystemError(e);
 }

@@ -12,6 +12,7 @@ public sealed class Scene
     private readonly List<Behaviour> toCreate = new();
     private Behaviour[] frameBehaviours = new Behaviour[64];
     private long nextSequence = 1;
+    private readonly InputFrame playbackFrame = new();
     private bool loading;
 
     public Scene(ScreenInfo? screen = null, PreferenceStore? prefs = null, DebugLog? log = null, int seed = 0)
@@ -215,11 +216,37 @@ public sealed class Scene
     {
         Current = this;
         if (loading) EndLoading();
+
+        // A recording that plays decides the frame's time step and input.
+        var playback = Input.Playback;
+        if (playback != null)
+        {
+            playbackFrame.Clear();
+            if (playback.NextFrame(playbackFrame))
+            {
+                if (playbackFrame.DeltaTime >= 0) deltaTime = playbackFrame.DeltaTime;
+            }
+            else
+            {
+                Input.Playback = null;
+                playback = null;
+            }
+        }
+
+        Stepping = true;
         Clock.Advance(deltaTime);
 
         // 1. input
-        Input.BeginFrame();
-        Events.ProcessInput();
+        if (playback != null)
+        {
+            Input.BeginFrame(playbackFrame);
+            playback.InputApplied(playbackFrame);
+        }
+        else
+        {
+            Input.BeginFrame();
+            Events.ProcessInput();
+        }
 
         // 2. start steps, in creation order (also for behaviours added while running)
         if (toStart.Count > 0) RunStarts();
@@ -259,7 +286,11 @@ public sealed class Scene
 
         // 8. end of frame
         Routines.ResumeEndOfFrame();
+        Stepping = false;
     }
+
+    /// <summary>True while <see cref="Step"/> runs; false between frames.</summary>
+    public bool Stepping { get; private set; }
 
     /// <summary>Builds the draw list again for the scene as it stands, without running a frame (a capture after a change).</summary>
     public void Redraw() => Renderer.Build();

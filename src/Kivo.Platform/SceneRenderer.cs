@@ -303,6 +303,10 @@ public sealed partial class SceneRenderer
         }
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], rect, t, alpha, scale, false);
+
+        var events = scene.Events;
+        if (events.FocusVisible && events.SelectedObject == o)
+            events.FocusRing.Draw(DrawList, t.MapRect(rect, out _, out _), screenHeight, alpha);
     }
 
     private Color ButtonTint(SceneObject o)
@@ -399,6 +403,7 @@ public sealed partial class SceneRenderer
             var tl = new Vector2(origin.X + g.X * k.X, screenHeight - origin.Y + g.Y * k.Y);
             var c = g.Color ?? baseColor;
             var a = g.Color.HasValue ? c.A * baseColor.A : c.A; // tagged runs still fade with the label
+            g.Atlas.Used = true;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,
@@ -421,6 +426,7 @@ public sealed partial class SceneRenderer
             var g = glyphs[i];
             var size = new Vector2(g.Glyph.Width, g.Glyph.Height);
             var c = g.Color ?? color;
+            g.Atlas.Used = true;
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,

@@ -16,6 +16,13 @@ public sealed class SeededRandom
         state = (z ^ (z >> 31)) | 1UL;
     }
 
+    /// <summary>The generator's whole state: setting a state read earlier repeats the draws made since.</summary>
+    public ulong State
+    {
+        get => state;
+        set => state = value == 0 ? 1UL : value; // xorshift never leaves zero
+    }
+
     private ulong NextU64()
     {
         var x = state;

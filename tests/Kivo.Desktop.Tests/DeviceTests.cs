@@ -49,6 +49,46 @@ public sealed class DeviceTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// A hundred window sizes, each waited for, then back to the first: once the size settles the
+    /// pictures and glyphs of the others are let go, and the text is drawn again at the size shown.
+    /// </summary>
+    [Fact]
+    public void MemoryComesBackAfterAHundredWindowSizes()
+    {
+        using var x = XServer.Start();
+        var (kivo, p) = StartAtHome(x, new() { ["SDL_AUDIO_DRIVER"] = "dummy" });
+        using (kivo)
+        {
+            var window = kivo.WaitForWindow(x);
+            p.ButtonAt("Home/Play");
+            var start = ResidentBytes(kivo.Pid);
+            for (var i = 1; i <= 100; i++)
+            {
+                x.Xdotool("windowsize", window, (540 + i * 37 % 500).ToString(), (960 + i * 53 % 900).ToString());
+                kivo.WaitForLines("^window Resized$", i, 30);
+            }
+            x.Xdotool("windowsize", window, "540", "960");
+            kivo.WaitForLines("^window settled 540x960$", 1, 30);
+            var end = ResidentBytes(kivo.Pid);
+            Assert.True(end - start < 30L << 20, $"resident memory went from {start >> 20} MB to {end >> 20} MB");
+
+            // The home screen's text, rasterised again for the size it is back at.
+            var home = p.Capture(Path.Combine(dir, "home-after-sizes.png"));
+            Assert.True(FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002, $"no text in the top third of {home.PngPath}");
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+        }
+    }
+
+    private static long ResidentBytes(int pid)
+    {
+        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) << 10;
+        throw new InvalidOperationException("no VmRSS for " + pid);
+    }
+
     [Fact]
     public void WithoutATrueTypeFontTextUsesTheBuiltInOne()
     {

@@ -79,11 +79,8 @@ public class EventSystemTests
         { "image on top that lets touches through", true },
     };
 
-    [Theory]
-    [MemberData(nameof(Blockers))]
-    public void Hit_test_skips_what_cannot_be_pressed(string blocker, bool clicked)
+    private static void Block(Scene scene, UiButton button, string blocker)
     {
-        var (scene, button, clicks) = OneButton();
         var group = button.Owner.AddComponent<CanvasGroup>();
         switch (blocker)
         {
@@ -96,6 +93,14 @@ public class EventSystemTests
                 Image(scene, button.Owner.Parent!, "cover", new RectF(0, 0, 1080, 1920), Color.Clear).HitTarget = false;
                 break;
         }
+    }
+
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void Hit_test_skips_what_cannot_be_pressed(string blocker, bool clicked)
+    {
+        var (scene, button, clicks) = OneButton();
+        Block(scene, button, blocker);
         Tap(scene, new Vector2(150, 150), new Vector2(150, 150));
         Assert.Equal(clicked ? 1 : 0, clicks.Count);
     }
@@ -144,18 +149,25 @@ public class EventSystemTests
         return (scene, buttons, clicks);
     }
 
+    /// <summary>Reading order of the keypad: far, up, then the row left, mid, right.</summary>
     [Theory]
     [InlineData("mid", Key.Right, "right")]
+    [InlineData("mid", Key.Down, "right")]
     [InlineData("mid", Key.Left, "left")]
-    [InlineData("mid", Key.Up, "up")]
-    [InlineData("up", Key.Down, "mid")]
-    [InlineData("left", Key.Left, "left")] // nothing further: the selection stays
+    [InlineData("mid", Key.Up, "left")]
+    [InlineData("left", Key.Up, "up")] // the row above comes before it
+    [InlineData("up", Key.Down, "left")]
+    [InlineData("far", Key.Left, "far")] // the arrows stop at the ends...
+    [InlineData("right", Key.Right, "right")]
+    [InlineData("right", Key.Tab, "far")] // ...Tab and Shift+Tab go round
+    [InlineData("far", Key.BackTab, "right")]
     [InlineData("left", Key.Tab, "mid")]
-    [InlineData("far", Key.Tab, "left")] // wraps
-    public void Keys_move_the_selection_to_the_nearest_button_that_way(string from, Key key, string to)
+    public void Tab_and_the_arrows_move_the_selection_in_reading_order(string from, Key key, string to)
     {
         var (scene, buttons, clicks) = Keypad();
         scene.Events.SetSelectedObject(buttons[from].Owner);
+        Keys(scene, Key.Tab); // the first key only shows where the selection is
+        Assert.Same(buttons[from].Owner, scene.Events.SelectedObject);
         Keys(scene, key);
         Assert.Same(buttons[to].Owner, scene.Events.SelectedObject);
         Assert.Empty(clicks);
@@ -168,7 +180,7 @@ public class EventSystemTests
         buttons["right"].Interactable = false;
         buttons["up"].Owner.SetActive(false);
         scene.Events.SetSelectedObject(buttons["left"].Owner);
-        Keys(scene, Key.Right, Key.Right);
+        Keys(scene, Key.Right, Key.Right, Key.Right);
         Assert.Same(buttons["mid"].Owner, scene.Events.SelectedObject);
         Assert.True(scene.Events.FocusVisible);
         Keys(scene, Key.Enter, Key.Space);
@@ -176,19 +188,117 @@ public class EventSystemTests
     }
 
     [Fact]
-    public void Without_a_selection_keys_do_nothing()
+    public void Without_a_selection_keys_start_at_the_default_control_or_the_first()
     {
-        var (scene, _, clicks) = Keypad();
-        Keys(scene, Key.Right, Key.Tab, Key.Enter, Key.Space);
-        Assert.Null(scene.Events.SelectedObject);
-        Assert.Empty(clicks);
+        var (scene, buttons, clicks) = Keypad();
+        Keys(scene, Key.Enter);
+        Assert.Equal(new[] { "far" }, clicks);
 
-        var (scene2, buttons2, clicks2) = Keypad();
-        scene2.Events.KeyNavigation = false;
-        scene2.Events.SetSelectedObject(buttons2["mid"].Owner);
-        Keys(scene2, Key.Right, Key.Enter);
-        Assert.Same(buttons2["mid"].Owner, scene2.Events.SelectedObject);
-        Assert.Empty(clicks2);
+        (scene, buttons, clicks) = Keypad();
+        buttons["mid"].DefaultSelection = true;
+        Keys(scene, Key.Tab);
+        Assert.Same(buttons["mid"].Owner, scene.Events.SelectedObject);
+        Keys(scene, Key.Tab, Key.Enter);
+        Assert.Equal(new[] { "right" }, clicks);
+
+        (scene, buttons, clicks) = Keypad();
+        scene.Events.KeyNavigation = false;
+        scene.Events.SetSelectedObject(buttons["mid"].Owner);
+        Keys(scene, Key.Right, Key.Enter);
+        Assert.Same(buttons["mid"].Owner, scene.Events.SelectedObject);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void Without_arrow_navigation_the_arrows_leave_the_selection_and_Tab_still_moves_it()
+    {
+        var (scene, buttons, _) = Keypad();
+        scene.Events.ArrowNavigation = false;
+        scene.Events.SetSelectedObject(buttons["left"].Owner);
+        Keys(scene, Key.Right, Key.Down);
+        Assert.Same(buttons["left"].Owner, scene.Events.SelectedObject);
+        Assert.False(scene.Events.FocusVisible);
+        Keys(scene, Key.Tab, Key.Tab);
+        Assert.Same(buttons["mid"].Owner, scene.Events.SelectedObject);
+    }
+
+    /// <summary>Whatever keeps a touch from a button keeps the keys from it too.</summary>
+    [Theory]
+    [MemberData(nameof(Blockers))]
+    public void A_key_reaches_a_button_exactly_when_a_touch_does(string blocker, bool clicked)
+    {
+        var (scene, button, clicks) = OneButton();
+        Block(scene, button, blocker);
+        scene.Events.SetSelectedObject(button.Owner);
+        Keys(scene, Key.Enter, Key.Tab, Key.Space);
+        Assert.Equal(clicked ? 2 : 0, clicks.Count);
+    }
+
+    [Fact]
+    public void A_cover_that_comes_takes_the_selection_away_and_only_the_top_screen_is_navigated()
+    {
+        var (scene, buttons, clicks) = Keypad();
+        scene.Events.SetSelectedObject(buttons["mid"].Owner);
+        Keys(scene, Key.Tab);
+        Assert.True(scene.Events.FocusVisible);
+
+        // A panel on a canvas above: its own buttons only, although the keypad's far corner shows beside it.
+        var panel = Canvas(scene, "panel", sortOrder: 5);
+        Image(scene, panel, "backdrop", new RectF(0, 0, 900, 1500), Color.Black);
+        var ok = Button(scene, panel, "ok", new RectF(100, 100, 100, 100));
+        var no = Button(scene, panel, "no", new RectF(400, 100, 100, 100));
+        no.DefaultSelection = true;
+        ok.AddClickHandler(() => clicks.Add("ok"));
+        scene.Step(Dt);
+        Assert.Same(no.Owner, scene.Events.SelectedObject); // the ring follows to the panel's default
+        Keys(scene, Key.Tab, Key.Tab, Key.Tab);
+        Assert.Same(ok.Owner, scene.Events.SelectedObject);
+        Keys(scene, Key.Enter);
+        Assert.Equal(new[] { "ok" }, clicks);
+
+        // The panel goes: back to the keypad, at its first control.
+        panel.SetActive(false);
+        scene.Step(Dt);
+        Assert.Same(buttons["far"].Owner, scene.Events.SelectedObject);
+    }
+
+    [Fact]
+    public void A_default_that_comes_in_late_takes_the_selection_from_a_stand_in()
+    {
+        var (scene, buttons, _) = Keypad();
+        var fading = buttons["mid"].Owner.AddComponent<CanvasGroup>();
+        fading.Alpha = 0f; // still fading in
+        buttons["mid"].DefaultSelection = true;
+        Keys(scene, Key.Tab);
+        Assert.Same(buttons["far"].Owner, scene.Events.SelectedObject);
+        fading.Alpha = 0.5f;
+        scene.Step(Dt);
+        Assert.Same(buttons["mid"].Owner, scene.Events.SelectedObject);
+
+        // Once a key chose, the choice stays.
+        Keys(scene, Key.Tab);
+        fading.Alpha = 0f;
+        scene.Step(Dt);
+        fading.Alpha = 1f;
+        scene.Step(Dt);
+        Assert.Same(buttons["right"].Owner, scene.Events.SelectedObject);
+    }
+
+    [Fact]
+    public void A_touch_or_a_mouse_move_hides_the_focus_and_the_next_key_shows_it_where_it_was()
+    {
+        var (scene, buttons, _) = Keypad();
+        scene.Events.SetSelectedObject(buttons["mid"].Owner);
+        Keys(scene, Key.Tab, Key.Tab);
+        Assert.Same(buttons["right"].Owner, scene.Events.SelectedObject);
+        scene.Input.Enqueue(new InputEvent(InputEventKind.PointerMove));
+        scene.Step(Dt);
+        Assert.False(scene.Events.FocusVisible);
+        Keys(scene, Key.Tab);
+        Assert.True(scene.Events.FocusVisible);
+        Assert.Same(buttons["right"].Owner, scene.Events.SelectedObject);
+        Tap(scene, new Vector2(10, 10), new Vector2(10, 10));
+        Assert.False(scene.Events.FocusVisible);
     }
 
     [Fact]
@@ -204,6 +314,55 @@ public class EventSystemTests
         scene.Events.SetSelectedObject(buttons["up"].Owner);
         buttons["up"].Owner.Parent!.SetActive(false);
         Assert.Null(scene.Events.SelectedObject);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_focus_ring_is_drawn_round_the_selected_button_while_the_focus_shows(bool withPicture)
+    {
+        var (scene, button, _) = OneButton(); // pixels 100..300 × 100..200
+        var ring = scene.Events.FocusRing;
+        ring.Color = Marker(1);
+        ring.EdgeColor = Marker(2);
+        ring.Margin = 0.1f;
+        if (withPicture)
+        {
+            button.Owner.Rect!.SizeDelta = new Vector2(100, 100); // round buttons are square
+            ring.Sprite = Picture(64, 64);
+        }
+        scene.Events.SetSelectedObject(button.Owner);
+        scene.Step(Dt);
+        Assert.Equal(-1, IndexOfColor(scene.DrawList, Marker(1))); // selected by code: no ring yet
+
+        Keys(scene, Key.Tab);
+        var at = IndexOfColor(scene.DrawList, Marker(1));
+        Assert.True(at > 0, "no ring after the button");
+        var item = scene.DrawList[at];
+        var r = button.Owner.Rect!.ScreenRect();
+        if (withPicture)
+        {
+            Assert.Same(ring.Sprite, item.Texture);
+            Assert.Equal(r.Size + new Vector2(20, 20), item.Size);
+            Assert.Equal(new Vector2(r.Center.X, 1920 - r.Center.Y), item.Center);
+        }
+        else
+        {
+            // Four bars of the ring's colour between four of its edge colour, all outside the button.
+            var bars = 0;
+            for (var i = 0; i < scene.DrawList.Count; i++)
+            {
+                var d = scene.DrawList[i];
+                if (!Near(d.Color, Marker(1)) && !Near(d.Color, Marker(2))) continue;
+                bars++;
+                var inside = new RectF(r.X, 1920 - r.YMax, r.Width, r.Height);
+                Assert.False(inside.Contains(d.Center), $"a bar at {d.Center} covers the button");
+            }
+            Assert.Equal(8, bars);
+        }
+
+        Tap(scene, new Vector2(1000, 1800), new Vector2(1000, 1800));
+        Assert.Equal(-1, IndexOfColor(scene.DrawList, Marker(1)));
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class HarnessOptions
     /// <summary>Fills the store before the scene is built.</summary>
     public Action<PreferenceStore>? Prefs { get; init; }
 
-    /// <summary>Keeps the store in a temporary file (deleted on dispose) instead of in memory.</summary>
+    /// <summary>Keeps the store in a temporary file (deleted on dispose) instead of in memory; the board and replays go beside it.</summary>
     public bool PrefsInFile { get; init; }
 
     /// <summary>Keeps the store in this file, read at start and left in place on dispose.</summary>
@@ -64,6 +64,8 @@ public sealed class GameHarness : IDisposable
         Scene.DefaultFont = Options.Font ?? SharedFont.Value;
         if (Options.PicturesFolder == null) picturesDir = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
         Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir };
+        // As on the desktop, a store in a file has the board and the kept games beside it.
+        if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
         Scene.Host = Host;
         Refs = KivoScene.Build(Scene, new SceneOptions { FpsOverlay = Options.FpsOverlay });
     }

@@ -28,56 +28,50 @@ public sealed class OutsideServicesTests
     [Theory]
     [InlineData(0, 0)]
     [InlineData(1, 1)]
-    public void A_game_over_reports_only_a_score_of_at_least_one(int score, int reports)
+    public void A_game_over_reports_only_a_score_of_at_least_one_and_it_lands_on_the_board(int score, int reports)
     {
         using var h = new GameHarness(new HarnessOptions { Initialized = true });
         PlayToGameOver(h, score);
         h.StepSeconds(1f);
 
         Assert.Equal(reports, GameCenterUtility.ReportedScores);
-        Assert.Equal(reports == 0 ? 0 : score, GameCenterUtility.LastReportedScore);
-        // The hooks reach no service.
-        Assert.Equal(0, ((OfflineSocialService)h.Host.Social).ShowCount);
-        Assert.DoesNotContain(h.Log, l => l.StartsWith("New Score:", StringComparison.Ordinal) || l.Contains("score", StringComparison.OrdinalIgnoreCase));
+        var board = h.Host.Local.Board(GameCenterUtility.LeaderboardId);
+        Assert.Equal(reports, board.Count);
+        if (reports == 0) return;
+        var game = board[0];
+        Assert.Equal(score, game.Score);
+        Assert.True(game.ThisSession);
+        Assert.True(game.HasRecording);
+        Assert.Equal(1, game.Figure(Figures.Matches));
+        Assert.True(game.Figure(Figures.Seconds) >= 2, "the game lasted from the countdown to the miss");
+        Assert.Equal(["Reported score successfully", "New Score:1"], h.Log.Where(l => l.Contains("core", StringComparison.Ordinal)));
+    }
+
+    /// <summary>A service that refuses everything.</summary>
+    private sealed class FailingService : ISocialService
+    {
+        public ISocialScreens? Screens { get; set; }
+        public void Authenticate(Action<bool> done) => done(false);
+        public void ReportScore(string board, ScoreReport report, Action<bool> done) => done(false);
+        public void ReportAchievement(string achievement, Action<bool> done) => done(false);
+        public void ShowBoard(string board) { }
+        public void ShowAchievements() { }
     }
 
     [Fact]
-    public void The_offline_service_fails_every_request_and_the_manager_logs_it()
+    public void The_manager_logs_what_the_service_answers()
     {
         using var h = new GameHarness(new HarnessOptions { Initialized = true });
         h.Step();
         var before = h.Log.Count;
 
+        LeaderboardManager.AuthenticateToGameCenter();
+        h.Host.Social = new FailingService();
         LeaderboardManager.ReportScore(42, GameCenterUtility.LeaderboardId);
         LeaderboardManager.AuthenticateToGameCenter();
-        LeaderboardManager.ShowLeaderboard();
 
-        Assert.Equal(["Failed to report score", "New Score:42", "Authentication failed"], h.Log.Skip(before));
-        Assert.Equal(1, ((OfflineSocialService)h.Host.Social).ShowCount);
+        Assert.Equal(["Authentication successful", "Failed to report score", "New Score:42", "Authentication failed"], h.Log.Skip(before));
     }
-
-    [Fact]
-    public void The_leaderboard_and_achievements_buttons_change_nothing_on_screen()
-    {
-        using var h = new GameHarness(new HarnessOptions { Initialized = true });
-        Assert.True(h.RunUntil(() => !h.Refs.Splash.ActiveSelf, 5f));
-        h.Button("Home/Stats").Click();
-        h.StepSeconds(1f);
-        var log = h.Log.Count;
-        var active = ActiveRoots(h);
-
-        h.Button("AchievementList/Leaderboard").Click();
-        h.Button("AchievementList/Achievements").Click();
-        h.StepSeconds(0.5f);
-
-        Assert.Equal(active, ActiveRoots(h));
-        Assert.Equal(log, h.Log.Count);
-        Assert.Equal(0, ((OfflineSocialService)h.Host.Social).ShowCount);
-    }
-
-    private static string ActiveRoots(GameHarness h) =>
-        string.Join(",", h.Scene.Roots.Where(r => r.ActiveSelf).Select(r => r.Name))
-        + "|" + h.Refs.AchievementList.ActiveSelf + h.Refs.AchievementUnlocked.ActiveSelf;
 
     [Fact]
     public void The_facade_answers_its_fixed_values_and_holds_the_scene_configuration()

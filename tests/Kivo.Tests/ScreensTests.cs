@@ -86,7 +86,7 @@ public sealed class ScreensTests
     }
 
     [Fact]
-    public void During_the_transition_play_replay_and_more_do_nothing_while_help_and_close_still_act()
+    public void During_the_transition_play_replay_more_and_help_do_nothing_while_close_still_acts()
     {
         using var h = AtHome();
         var ui = h.Refs.Ui;
@@ -103,9 +103,27 @@ public sealed class ScreensTests
 
         ui.CloseButtonClick();
         Assert.Equal("MoreCanvasExitAnimation", h.Refs.More.GetComponent<Animator>()!.CurrentState);
+        // Help would open the tutorial over the game that is starting.
         ui.HelpButtonClick();
-        Assert.True(h.Refs.Tutorial.ActiveSelf);
-        Assert.True(h.Refs.Wheel.tutorial);
+        Assert.False(h.Refs.Tutorial.ActiveSelf);
+        Assert.False(h.Refs.Wheel.tutorial);
+    }
+
+    [Fact]
+    public void While_the_tutorial_shows_play_and_replay_start_no_game_under_it()
+    {
+        using var h = AtHome();
+        var ui = h.Refs.Ui;
+        ui.HelpButtonClick();
+        h.StepSeconds(0.5f);
+        // The screen the tutorial returns to shows again for a moment while it leaves.
+        h.Refs.Home.SetActive(true);
+        ui.PlayButtonCick();
+        ui.ReplayButtonClick();
+        Assert.False(ui.disableButtons);
+        h.StepSeconds(3f);
+        Assert.False(h.Refs.Game.gamePlayStatus);
+        Assert.False(h.Refs.Play.ActiveSelf);
     }
 
     [Fact]

@@ -76,7 +76,7 @@ internal static class AchievementBuilder
         // 2: the top bar
         var top = Ui.Layer(panel, "TopBar");
         Ui.Label(top, "Title", "ACHIEVEMENTS", 52, Palette.Text, At.Top, new Vector2(0, -120), new Vector2(600, 100));
-        p.Register("AchievementList/Close", Ui.RoundButton(top, "CloseButton", IconKind.Close, Palette.NavyLight, 130, At.TopRight, new Vector2(-100, -120), m.CloseAchievementListPanel));
+        p.Register("AchievementList/Close", Ui.RoundButton(top, "CloseButton", IconKind.Close, Palette.NavyLight, 130, At.TopRight, new Vector2(-100, -120), m.CloseAchievementListPanel)).DefaultSelection = true;
         p.Register("AchievementList/Leaderboard", Ui.RoundButton(top, "LeaderboardButton", IconKind.Leaderboard, Palette.NavyLight, 120, At.TopLeft, new Vector2(95, -120), m.GameCenterButtonClick));
         p.Register("AchievementList/Achievements", Ui.RoundButton(top, "AchievementsButton", IconKind.Achievements, Palette.NavyLight, 120, At.TopLeft, new Vector2(235, -120), m.AchievementButtonClick));
 
@@ -106,7 +106,7 @@ internal static class AchievementBuilder
         p.Register("AchievementUnlocked/Share", Ui.RoundButton(panel, "ShareButton", IconKind.Share, Palette.Accent, 180, At.Center, new Vector2(0, -600), m.ShareButtonClick));
         // 4: the top bar with close
         var top = Ui.Layer(panel, "TopBar");
-        p.Register("AchievementUnlocked/Close", Ui.RoundButton(top, "CloseButton", IconKind.Close, Palette.NavyLight, 130, At.TopRight, new Vector2(-100, -120), m.CloseAchievementUnlockedPanelButton));
+        p.Register("AchievementUnlocked/Close", Ui.RoundButton(top, "CloseButton", IconKind.Close, Palette.NavyLight, 130, At.TopRight, new Vector2(-100, -120), m.CloseAchievementUnlockedPanelButton)).DefaultSelection = true;
 
         panel.SetActive(false);
     }

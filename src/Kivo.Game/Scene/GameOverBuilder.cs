@@ -37,7 +37,7 @@ internal static class GameOverBuilder
         chip.FitToText = Ui.Label(best, "", 52, Palette.Navy);
         // 4: replay between help and share
         var buttons = Ui.Layer(screen, "Buttons");
-        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 240, At.Top, new Vector2(0, -HomeBuilder.RowY), ui.ReplayButtonClick, tag: "PlayImage2"));
+        p.Register("GameOver/Replay", Ui.RoundButton(buttons, "ReplayButton", IconKind.Replay, Palette.Accent, 240, At.Top, new Vector2(0, -HomeBuilder.RowY), ui.ReplayButtonClick, tag: "PlayImage2")).DefaultSelection = true;
         p.Register("GameOver/Help", Ui.RoundButton(buttons, "HelpButton", IconKind.Help, Palette.NavyLight, 140, At.Top, new Vector2(-HomeBuilder.SideX, -HomeBuilder.RowY), ui.HelpButtonClick));
         p.Register("GameOver/Share", Ui.RoundButton(buttons, "ShareButton", IconKind.Share, Palette.NavyLight, 140, At.Top, new Vector2(HomeBuilder.SideX, -HomeBuilder.RowY), ui.ShareScoreButtonClick));
         // 5: the top row: stats right, more left

@@ -35,6 +35,7 @@ internal static class HomeBuilder
         var playLayer = Ui.Layer(home, "PlayLayer");
         Ui.Image(playLayer, "Halo", Pictures.Glow(256), Palette.Accent.WithAlpha(0f), At.Top, new Vector2(0, -RowY), new Vector2(520, 520));
         var play = p.Register("Home/Play", Ui.RoundButton(playLayer, "PlayButton", IconKind.Play, Palette.Accent, 290, At.Top, new Vector2(0, -RowY), ui.PlayButtonCick, tag: "PlayImage"));
+        play.DefaultSelection = true;
         var pulse = play.Owner.AddComponent<Animator>();
         pulse.AddState("Pulse", new AnimationClip("Pulse", 1.8f, loop: true)
             .Track("", AnimatedProperty.LocalScale, Frames.Scale(0f, 1f), Frames.Scale(0.9f, 1.05f, Ease.InOutSine), Frames.Scale(1.8f, 1f, Ease.InOutSine)));

@@ -44,6 +44,10 @@ public sealed class SceneRefs
         AchievementList = p.AchievementList;
         AchievementUnlocked = p.AchievementUnlocked;
         ShareCardObject = p.ShareCardObject;
+        Recorder = p.Recorder;
+        Scores = p.Scores;
+        Board = p.Board;
+        History = p.History;
         Buttons = p.Buttons;
     }
 
@@ -79,6 +83,14 @@ public sealed class SceneRefs
     public SceneObject AchievementList { get; }
     public SceneObject AchievementUnlocked { get; }
     public SceneObject ShareCardObject { get; }
+
+    /// <summary>Records each game and plays kept ones back.</summary>
+    public GameRecorder Recorder { get; }
+
+    /// <summary>The board and history panels.</summary>
+    public ScoresPanels Scores { get; }
+    public SceneObject Board { get; }
+    public SceneObject History { get; }
 
     /// <summary>Every button the scene binds, keyed "Screen/Button" (for example "Home/Play").</summary>
     public IReadOnlyDictionary<string, UiButton> Buttons { get; }
@@ -130,13 +142,28 @@ public static class KivoScene
         TutorialBuilder.Build(p);
         MoreBuilder.Build(p);
         AchievementBuilder.Build(p);
+        ScoresBuilder.Build(p);
         SplashBuilder.Build(p);
         ShareCardBuilder.Build(p);
+        FocusRingLook(scene);
 
         FillReferences(p);
         var refs = AttachBehaviours(p);
         scene.EndLoading();
         return refs;
+    }
+
+    /// <summary>
+    /// The keyboard's focus ring: a light line between two dark ones, in the palette's text and
+    /// background roles, so it reads against light and dark screens alike.
+    /// </summary>
+    private static void FocusRingLook(Scene scene)
+    {
+        var ring = scene.Events.FocusRing;
+        ring.Sprite = Pictures.FocusRing(256, Palette.Text, Palette.Navy);
+        ring.Color = Color.White;
+        ring.EdgeColor = Palette.Navy;
+        ring.Margin = 0.14f;
     }
 
     private static void RegisterResources(SceneParts p)
@@ -175,6 +202,9 @@ public static class KivoScene
         ui.icons = p.Sheet;
 
         p.Ads.uiscript = ui;
+        p.Recorder.game = p.Game;
+        p.Scores.recorder = p.Recorder;
+        p.Scores.shareCard = p.ShareCard;
         p.Ads.androidInterstitialID = "kivo-android-interstitial";
         p.Ads.iosInterstitialID = "kivo-ios-interstitial";
         p.Ads.androidRewardID = "kivo-android-rewarded";
@@ -206,6 +236,8 @@ public static class KivoScene
         p.Pause.AddComponent(p.PauseHooks);
         p.ShareCardObject.AddComponent(p.ShareCard);
         scene.CreateObject("NotchLayout").AddComponent(p.Notch);
+        p.GameManagerObject.AddComponent(p.Recorder);
+        scene.CreateObject("Scores").AddComponent(p.Scores);
         var refs = new SceneRefs(p);
         if (p.Options.FpsOverlay) refs.FpsOverlay = scene.CreateObject("FpsOverlay").AddComponent<Fps_Show>();
         return refs;

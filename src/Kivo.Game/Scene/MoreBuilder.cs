@@ -20,6 +20,7 @@ internal static class MoreBuilder
         Ui.Label(panel, "Title", "SETTINGS", 88, Palette.Text, At.Top, new Vector2(0, -340), new Vector2(960, 130));
         var sound = Toggle(p, panel, "Sound", "Sound", -300, ui.SoundButtonClick, p.Sheet[13]);
         sound.Owner.Tag = "Section1";
+        sound.DefaultSelection = true;
         Toggle(p, panel, "Music", "Music", 0, ui.MusicButtonClick, p.Sheet[15]);
         Toggle(p, panel, "ColorBlind", "Shapes", 300, ui.ColorBlindButtonClick, p.Sheet[22]);
         Ui.Label(panel, "Hint", "Shapes mark each colour\non the gears and the dots.", 40, Palette.TextDim, At.Center, new Vector2(0, -300), new Vector2(900, 130));

@@ -29,6 +29,8 @@ internal sealed class SceneParts
     public readonly GamePauseAnimationScript PauseHooks = new();
     public readonly Render ShareCard = new();
     public readonly IPhoneXResizeScript Notch = new();
+    public readonly GameRecorder Recorder = new();
+    public readonly ScoresPanels Scores = new();
 
     public Sprite[] Sheet = Array.Empty<Sprite>();
 
@@ -41,7 +43,8 @@ internal sealed class SceneParts
 
     // screens
     public SceneObject Splash = null!, SplashLogo = null!, Home = null!, GameScreen = null!, GameOver = null!, Pause = null!,
-        More = null!, Tutorial = null!, Revive = null!, AchievementList = null!, AchievementUnlocked = null!, ShareCardObject = null!;
+        More = null!, Tutorial = null!, Revive = null!, AchievementList = null!, AchievementUnlocked = null!, ShareCardObject = null!,
+        Board = null!, History = null!;
 
     /// <summary>Every button the scene binds, by "Screen/Button".</summary>
     public readonly Dictionary<string, UiButton> Buttons = new();

@@ -4,9 +4,12 @@ namespace Kivo.Platform;
 
 /// <summary>
 /// The user-interface event system: hit-tests touches against buttons on active canvases (top
-/// canvas first) and keeps a selected control that arrow keys move between and Enter/Space press.
-/// A click is a touch that begins on a button and ends on the same button. Frame step 1, right
-/// after the input model, so clicks run before the behaviours' per-frame steps.
+/// canvas first) and keeps a selected control that keys move between and Enter/Space press.
+/// A click is a touch that begins on a button and ends on the same button. Keys reach only what a
+/// touch would: the buttons of the top screen that a touch at their centre would press, so covers,
+/// inactive screens, fades and transitions block a key exactly as they block a touch. Tab and the
+/// arrows go through them in reading order. Frame step 1, right after the input model, so clicks
+/// run before the behaviours' per-frame steps.
 /// </summary>
 public sealed class EventSystem
 {
@@ -17,6 +20,7 @@ public sealed class EventSystem
         public UiButton? Button;
         public bool Blocks;
         public bool Interactable;
+        public int Canvas; // index among the sorted canvases
     }
 
     private struct Press
@@ -28,19 +32,38 @@ public sealed class EventSystem
     private readonly Scene scene;
     private readonly List<Target> targets = new();
     private readonly List<Target> navigable = new();
+    private readonly List<Target> order = new();
     private readonly List<Press> presses = new();
+    private int canvasIndex;
 
     internal EventSystem(Scene scene) => this.scene = scene;
 
     public SceneObject? SelectedObject { get; private set; }
 
-    public void SetSelectedObject(SceneObject? obj) => SelectedObject = obj;
+    public void SetSelectedObject(SceneObject? obj)
+    {
+        SelectedObject = obj;
+        fallback = false;
+    }
 
-    /// <summary>When true, arrow keys move the selection (they still reach the game too).</summary>
+    // The selection was taken for want of a default (a screen's default may still be coming in): the
+    // default takes over once it can be reached, unless a key moved the selection since.
+    private bool fallback;
+
+    /// <summary>When false, keys neither move nor press the selection.</summary>
     public bool KeyNavigation { get; set; } = true;
 
-    /// <summary>True after the keyboard moved or used the selection, until the next touch: the selected button then shows its tint.</summary>
+    /// <summary>When false, the arrow keys leave the selection alone (they belong to the game then); Tab still moves it.</summary>
+    public bool ArrowNavigation { get; set; } = true;
+
+    /// <summary>
+    /// True after a key moved or pressed the selection, until the next touch or pointer move: the
+    /// selected button then shows its tint and the focus ring.
+    /// </summary>
     public bool FocusVisible { get; private set; }
+
+    /// <summary>How the focus ring around the selected control looks.</summary>
+    public FocusRing FocusRing { get; } = new();
 
     /// <summary>The topmost interactable button under a screen point (pixels, origin bottom-left), or null.</summary>
     public UiButton? HitTest(Vector2 pixels)
@@ -115,7 +138,12 @@ public sealed class EventSystem
             b.IsPressed = IsHeldByOther(b);
         }
 
+        if (input.PointerMovedThisFrame) FocusVisible = false;
         if (KeyNavigation) Navigate(input);
+        // While the ring shows, it follows the screens: a selection that a touch could no longer
+        // reach gives way to the top screen's default.
+        if (FocusVisible && !navigated) KeepSelectionReachable();
+        navigated = false;
     }
 
     private int FindPress(int finger)
@@ -142,66 +170,128 @@ public sealed class EventSystem
 
     // ---- keyboard ----
 
+    private bool navigated;
+
     private void Navigate(InputModel input)
     {
-        var dir = Vector2.Zero;
-        if (input.KeyDown(Key.Left)) dir = -Vector2.UnitX;
-        else if (input.KeyDown(Key.Right)) dir = Vector2.UnitX;
-        else if (input.KeyDown(Key.Up)) dir = Vector2.UnitY;
-        else if (input.KeyDown(Key.Down)) dir = -Vector2.UnitY;
-        var tab = input.KeyDown(Key.Tab);
+        var step = 0;
+        if (ArrowNavigation)
+        {
+            if (input.KeyDown(Key.Left) || input.KeyDown(Key.Up)) step = -1;
+            else if (input.KeyDown(Key.Right) || input.KeyDown(Key.Down)) step = 1;
+        }
+        var arrows = step != 0;
+        if (input.KeyDown(Key.Tab)) step = 1;
+        else if (input.KeyDown(Key.BackTab)) step = -1;
         var submit = input.KeyDown(Key.Enter) || input.KeyDown(Key.Space);
-        if (dir == Vector2.Zero && !tab && !submit) return;
-        if (SelectedObject == null) return; // the game reads the arrows itself
+        if (step == 0 && !submit) return;
 
-        CollectTargets();
-        var current = IndexOfSelected();
-        if (current < 0) return;
-        var from = navigable[current];
-
+        navigated = true;
+        var current = ReachableSelection();
+        if (current < 0) return; // nothing a touch could press either
+        var shown = FocusVisible;
+        FocusVisible = true;
         if (submit)
         {
-            FocusVisible = true;
-            from.Button!.Click();
+            order[current].Button!.Click();
             return;
         }
-        var next = tab ? (current + 1) % navigable.Count : Nearest(current, dir);
-        FocusVisible = true;
-        if (next >= 0) SelectedObject = navigable[next].Button!.Owner;
+        // The first key only shows where the selection is.
+        if (!shown) return;
+        var next = current + step;
+        if (arrows) next = Math.Clamp(next, 0, order.Count - 1);
+        else next = (next + order.Count) % order.Count;
+        SelectedObject = order[next].Button!.Owner;
+        fallback = false;
     }
 
-    private int IndexOfSelected()
+    private void KeepSelectionReachable() => ReachableSelection();
+
+    /// <summary>
+    /// The index in <see cref="order"/> of the selection, made reachable first: when a touch could not
+    /// press the selected control, the top screen's default (or its first control) is selected.
+    /// -1 when no control can be pressed.
+    /// </summary>
+    private int ReachableSelection()
     {
+        CollectTargets();
+        BuildOrder();
+        if (order.Count == 0)
+        {
+            SelectedObject = null;
+            return -1;
+        }
+        var chosen = -1;
+        for (var i = 0; i < order.Count && chosen < 0; i++)
+            if (order[i].Button!.DefaultSelection) chosen = i;
+        if (!fallback || chosen < 0)
+        {
+            for (var i = 0; i < order.Count; i++)
+                if (order[i].Button!.Owner == SelectedObject) return i;
+        }
+        fallback = false;
+        if (chosen < 0)
+        {
+            // A default that is still coming in (fading, sliding under something) is waited for.
+            if (DefaultComing()) return -1;
+            chosen = 0;
+            fallback = true;
+        }
+        SelectedObject = order[chosen].Button!.Owner;
+        return chosen;
+    }
+
+    /// <summary>A default control on the top screen (or one above it) that a touch cannot reach yet.</summary>
+    private bool DefaultComing()
+    {
+        var top = order[0].Canvas;
         for (var i = 0; i < navigable.Count; i++)
-            if (navigable[i].Button!.Owner == SelectedObject) return i;
-        return -1;
+            if (navigable[i].Canvas >= top && navigable[i].Button!.DefaultSelection) return true;
+        return false;
     }
 
     /// <summary>
-    /// The navigable button closest in a direction: ahead of the current one within a wide cone
-    /// (Tab reaches the rest), favouring those in line with it.
+    /// The buttons of the top screen that a touch at their centre would press, in reading order:
+    /// rows from the top, each from left to right.
     /// </summary>
-    private int Nearest(int current, Vector2 dir)
+    private void BuildOrder()
     {
-        var from = navigable[current].Screen.Center;
-        var best = -1;
-        var bestScore = float.PositiveInfinity;
+        order.Clear();
+        var top = -1;
         for (var i = 0; i < navigable.Count; i++)
         {
-            if (i == current) continue;
-            var d = navigable[i].Screen.Center - from;
-            var ahead = Vector2.Dot(d, dir);
-            if (ahead <= 0.5f) continue;
-            var aside = MathF.Abs(d.X * dir.Y - d.Y * dir.X);
-            if (aside > 2f * ahead) continue;
-            var score = ahead + 2f * aside;
-            if (score < bestScore)
+            var n = navigable[i];
+            if (HitCollected(n.Screen.Center) != n.Button) continue;
+            if (n.Canvas > top)
             {
-                bestScore = score;
-                best = i;
+                top = n.Canvas;
+                order.Clear();
             }
+            if (n.Canvas == top) order.Add(n);
         }
-        return best;
+        // Insertion sort: a handful of buttons, and no allocation.
+        for (var i = 1; i < order.Count; i++)
+        {
+            var x = order[i];
+            var j = i - 1;
+            while (j >= 0 && ReadsAfter(order[j], x))
+            {
+                order[j + 1] = order[j];
+                j--;
+            }
+            order[j + 1] = x;
+        }
+    }
+
+    /// <summary>True when <paramref name="a"/> comes after <paramref name="b"/> in reading order.</summary>
+    private static bool ReadsAfter(in Target a, in Target b)
+    {
+        var ca = a.Screen.Center;
+        var cb = b.Screen.Center;
+        // On one row when their centres are closer in height than half the smaller of the two.
+        var row = 0.5f * MathF.Min(a.Screen.Height, b.Screen.Height);
+        if (MathF.Abs(ca.Y - cb.Y) > row) return ca.Y < cb.Y; // y grows upward: lower reads later
+        return ca.X > cb.X;
     }
 
     // ---- targets ----
@@ -213,6 +303,7 @@ public sealed class EventSystem
         var roots = scene.Renderer.SortedCanvases();
         for (var i = 0; i < roots.Count; i++)
         {
+            canvasIndex = i;
             UiSpace.Root(roots[i], out var rect, out var t);
             Walk(roots[i].Owner, rect, t, 1f, true, true, null, true);
         }
@@ -241,9 +332,9 @@ public sealed class EventSystem
             }
         }
         if (hasImage || own == button && own != null)
-            targets.Add(new Target { Screen = screen, Button = button, Blocks = blocks, Interactable = interactable });
+            targets.Add(new Target { Screen = screen, Button = button, Blocks = blocks, Interactable = interactable, Canvas = canvasIndex });
         if (own != null && own == button && interactable && own.Interactable)
-            navigable.Add(new Target { Screen = screen, Button = own, Blocks = blocks, Interactable = true });
+            navigable.Add(new Target { Screen = screen, Button = own, Blocks = blocks, Interactable = true, Canvas = canvasIndex });
 
         var children = o.Children;
         for (var i = 0; i < children.Count; i++) Walk(children[i], rect, t, alpha, interactable, blocks, button, false);

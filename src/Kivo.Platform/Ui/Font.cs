@@ -288,7 +288,27 @@ public sealed class Font
                 atlas = new GlyphAtlas(this, pixelSize);
                 atlases[pixelSize] = atlas;
             }
+            atlas.Used = true;
             return atlas;
+        }
+    }
+
+    /// <summary>
+    /// Drops the atlases not laid out or drawn since the last sweep (text of a window size no longer
+    /// shown), so that memory does not grow with every size the window has had; a dropped size is
+    /// rasterised again if it comes back. Returns how many were dropped.
+    /// </summary>
+    public int SweepAtlases()
+    {
+        lock (Sync)
+        {
+            var dropped = 0;
+            foreach (var (size, atlas) in atlases)
+            {
+                if (atlas.Used) atlas.Used = false;
+                else if (atlases.Remove(size)) dropped++;
+            }
+            return dropped;
         }
     }
 

@@ -39,6 +39,9 @@ public sealed class GlyphAtlas
     public Font Font { get; }
     public int PixelSize { get; }
 
+    /// <summary>Laid out or drawn since the font's last <see cref="Font.SweepAtlases"/>.</summary>
+    internal bool Used { get; set; } = true;
+
     /// <summary>The atlas picture; its <see cref="Sprite.Version"/> grows whenever glyphs are added or it grows.</summary>
     public Sprite Sprite { get; }
 

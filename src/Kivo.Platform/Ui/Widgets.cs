@@ -190,6 +190,9 @@ public sealed class UiButton : Component
 
     public bool IsPressed { get; internal set; }
 
+    /// <summary>Key navigation starts here when its screen comes up with nothing on it selected (else at its first control).</summary>
+    public bool DefaultSelection { get; set; }
+
     public void AddClickHandler(Action handler) => handlers.Add(handler);
     public bool RemoveClickHandler(Action handler) => handlers.Remove(handler);
     public void RemoveAllClickHandlers() => handlers.Clear();

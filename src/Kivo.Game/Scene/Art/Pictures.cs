@@ -76,6 +76,16 @@ public static class Pictures
     public static Sprite RingOutline(int px, float thickness) => Cached("Ring", px, px, (int)MathF.Round(thickness * 1000f),
         () => Raster.White(px, px, p => Sdf.Ring(p, Vector2.Zero, 1f - thickness * 0.5f, thickness * 0.5f)));
 
+    /// <summary>
+    /// A focus ring at the picture's border: a line of <paramref name="line"/> between two lines of
+    /// <paramref name="edge"/>, a sixth of the radius wide in all.
+    /// </summary>
+    public static Sprite FocusRing(int px, Color line, Color edge) => Cached("FocusRing", px, px, line.GetHashCode() ^ edge.GetHashCode(), () => Raster.Layers(px, px,
+    [
+        new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.915f, 0.08f), edge),
+        new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.915f, 0.035f), line),
+    ]));
+
     /// <summary>A crisp anti-aliased disc filling the picture.</summary>
     public static Sprite Circle(int px) => Cached("Circle", px, px, 0,
         () => Raster.White(px, px, p => p.Length() - 1f));

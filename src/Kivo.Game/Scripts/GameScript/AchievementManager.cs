@@ -124,6 +124,7 @@ public sealed class AchievementManager : Behaviour
         }
 
         if (!unlock) return;
+        GameCenterUtility.ReportAchievement(achievementList[progressingIndex]);
         InitUnlockedAchievementPanel(progressingIndex);
         ShowAchievementUnlockedPanel();
         UpdateAchievementList();
@@ -371,13 +372,15 @@ public sealed class AchievementManager : Behaviour
 
     public void FadeOutObjective() => gameSceneObjectivePanel.RequireComponent<CanvasGroup>().TweenAlpha(0f, FadeTime);
 
-    private static void FadeIn(SceneObject panel)
+    /// <summary>The panels' fade in: active at once, then the group alpha to 1.</summary>
+    internal static void FadeIn(SceneObject panel)
     {
         panel.SetActive(true);
         panel.RequireComponent<CanvasGroup>().TweenAlpha(1f, FadeTime);
     }
 
-    private static void FadeOutAndClose(SceneObject panel) =>
+    /// <summary>The panels' fade out: the group alpha to 0, then inactive.</summary>
+    internal static void FadeOutAndClose(SceneObject panel) =>
         panel.RequireComponent<CanvasGroup>().TweenAlpha(0f, FadeTime).OnComplete(() => panel.SetActive(false));
 
     public void GameCenterButtonClick() => GameCenterUtility.ShowLeaderboard();

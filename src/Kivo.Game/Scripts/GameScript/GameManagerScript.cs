@@ -81,6 +81,9 @@ public sealed class GameManagerScript : Behaviour
 
         if (input.KeyDown(Key.Back)) HandleAndroidBackButton();
 
+        // In the tutorial the arrows are its moves; elsewhere outside play they move the selection.
+        Scene.Events.ArrowNavigation = !uiScript.tutorialCanvas.ActiveSelf;
+
         if (afterAd)
         {
             afterAd = false;
@@ -419,6 +422,7 @@ public sealed class GameManagerScript : Behaviour
         if (uiScript.moreCanvas.ActiveSelf) uiScript.CloseButtonClick();
         else if (uiScript.tutorialCanvas.ActiveSelf) uiScript.HandleAndroidSkipTutorial();
         else if (achievements.UnlockedAchievementPanel.ActiveSelf) achievements.CloseAchievementUnlockedPanelButton();
+        else if (ScoresPanels.Of(Scene)?.CloseTop() == true) { }
         else if (achievements.OverallAchievementPanel.ActiveSelf) achievements.CloseAchievementListPanel();
         else if (homeCanvas.ActiveSelf || gameOverCanvas.ActiveSelf) Scene.Host.MoveToBackground();
     }

@@ -18,12 +18,27 @@ public sealed class LeaderboardManager : Behaviour
     public static void ReportScore(long score, string leaderboardID)
     {
         var scene = CurrentScene;
-        scene.Host.Social.ReportScore(score, leaderboardID, success =>
+        scene.Host.Social.ReportScore(leaderboardID, Report(scene, score), success =>
         {
             scene.Log.Line(success ? "Reported score successfully" : "Failed to report score");
             scene.Log.Line("New Score:" + score.ToString(CultureInfo.InvariantCulture));
         });
     }
 
-    public static void ShowLeaderboard() => CurrentScene.Host.Social.ShowLeaderboard();
+    public static void ShowLeaderboard() => CurrentScene.Host.Social.ShowBoard(GameCenterUtility.LeaderboardId);
+
+    /// <summary>The score with the figures of the game just finished and its recording, when it was recorded.</summary>
+    private static ScoreReport Report(Scene scene, long score)
+    {
+        var last = GameRecorder.Of(scene)?.LastGame;
+        KeyValuePair<string, long>[] figures = last == null
+            ? Array.Empty<KeyValuePair<string, long>>()
+            :
+            [
+                new(Figures.Seconds, last.Seconds),
+                new(Figures.Matches, last.Matches),
+                new(Figures.Streak, last.BestStreak),
+            ];
+        return new ScoreReport(score, DateTimeOffset.Now, figures, last?.RecordingId);
+    }
 }

@@ -26,6 +26,7 @@ public sealed class Render : Behaviour
 
     private readonly GuiStyle captionStyle = new() { Alignment = TextAnchor.MiddleCenter };
     private bool scoreJustComposed;
+    private string? pendingReplay;
     private string caption = "";
     private float captionUntil = float.NegativeInfinity;
 
@@ -45,6 +46,20 @@ public sealed class Render : Behaviour
         scoreJustComposed = true;
         StartRoutine(Share(false));
     }
+
+    /// <summary>
+    /// A score card for a game on the board, with the game's replay copied beside the saved card
+    /// (same name, ".replay"), so the card and the game can be sent on together.
+    /// </summary>
+    public void ShareScoreWithReplay(int score, string? replayPath)
+    {
+        // The share routine's first step runs inside ShareScore and takes the replay with it.
+        pendingReplay = replayPath;
+        ShareScore(score);
+    }
+
+    /// <summary>Where the replay shared with the last card was copied, or null.</summary>
+    public string? LastSavedReplayPath { get; private set; }
 
     public void ShareAchievement(string title, string initial)
     {
@@ -68,8 +83,27 @@ public sealed class Render : Behaviour
         _ = isScore;
         var app = !scoreJustComposed;
         scoreJustComposed = false;
+        var replay = pendingReplay;
+        pendingReplay = null;
         yield return Wait.EndOfFrame;
         Deliver(app ? DrawAppCard() : DrawCard());
+        LastSavedReplayPath = null;
+        if (replay != null && LastSavedPath != null) CopyReplay(replay, LastSavedPath);
+    }
+
+    private void CopyReplay(string replay, string card)
+    {
+        try
+        {
+            var bytes = AtomicFile.ReadSmall(replay, LocalSocialService.MaxRecordingBytes) ?? throw new IOException("the replay is too large");
+            var dir = Path.GetDirectoryName(card)!;
+            LastSavedReplayPath = UserFolders.SaveNewFile(Path.GetDirectoryName(dir)!, Path.GetFileName(dir), Path.GetFileNameWithoutExtension(card), LocalSocialService.RecordingExtension, bytes);
+            ShowCaption(caption + ", with its replay");
+        }
+        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
+        {
+            Scene.Log.Line("Could not save the replay beside the share card: " + e.Message);
+        }
     }
 
     private IEnumerator ShareAchievement()

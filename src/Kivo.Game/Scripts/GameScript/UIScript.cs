@@ -66,6 +66,7 @@ public sealed class UIScript : Behaviour
     private readonly Tween?[] fills = new Tween?[3];
 
     private PreferenceStore Prefs => Scene.Prefs;
+    private GameRecorder? Recorder => GameRecorder.Of(Scene);
     private ControlScript Wheel => script.controlScript;
 
     protected override void Start()
@@ -143,6 +144,7 @@ public sealed class UIScript : Behaviour
     {
         PlayState(score.Owner, "ScoreAnim");
         var fast = speed == FastFallSpeed;
+        Recorder?.Matched(fast);
         if (score.Text.Length == 0)
         {
             score.Text = "1";
@@ -313,7 +315,8 @@ public sealed class UIScript : Behaviour
 
     public void PlayButtonCick()
     {
-        if (disableButtons) return;
+        if (disableButtons || TutorialShowing) return;
+        Recorder?.Starting(fresh: resetScore);
         if (resetScore) StartFresh();
         disableButtons = true;
         script.StartGame();
@@ -321,11 +324,18 @@ public sealed class UIScript : Behaviour
 
     public void ReplayButtonClick()
     {
-        if (disableButtons) return;
+        if (disableButtons || TutorialShowing) return;
+        Recorder?.Starting(fresh: true);
         StartFresh();
         disableButtons = true;
         script.StartGame();
     }
+
+    /// <summary>
+    /// The tutorial still shows (it is leaving, or was opened again over the screen it returns to):
+    /// a game started now would run under it.
+    /// </summary>
+    private bool TutorialShowing => tutorialCanvas.ActiveSelf;
 
     private void StartFresh()
     {
@@ -336,6 +346,8 @@ public sealed class UIScript : Behaviour
 
     public void HelpButtonClick()
     {
+        // Pressed while the screen leaves for a game, it would open the tutorial over the game starting.
+        if (disableButtons) return;
         canvasToShow = homeCanvas.ActiveSelf ? homeCanvas : gameOverCanvas;
         homeCanvas.SetActive(false);
         gameOverCanvas.SetActive(false);
@@ -448,6 +460,14 @@ public sealed class UIScript : Behaviour
         labels.Clear();
         finalLabel.Text = final.ToString(CultureInfo.InvariantCulture);
 
+        // A game played back from a replay shows its score and is kept nowhere.
+        if (Recorder is { Watching: true })
+        {
+            var best = getHighscore();
+            bestLabel.Text = final > best ? NewBestHeading + final.ToString(CultureInfo.InvariantCulture) : BestHeading + best.ToString(CultureInfo.InvariantCulture);
+            return final > best;
+        }
+
         var newBest = false;
         if (Prefs.HasKey("HighScore"))
         {
@@ -475,6 +495,7 @@ public sealed class UIScript : Behaviour
         }
 
         AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
+        Recorder?.GameOver();
         if (final >= 1) GameCenterUtility.ReportScore(final);
         InitializeAd(final, newBest);
         return newBest;
@@ -492,6 +513,7 @@ public sealed class UIScript : Behaviour
 
     public void InitializeReviveScreen()
     {
+        Recorder?.Mark(GameMark.ReviveShown);
         sources.Clear();
         Wheel.Owner.GetComponents(sources);
         sources[2].Stop();
@@ -513,6 +535,7 @@ public sealed class UIScript : Behaviour
 
     public void ReviveButtonNo()
     {
+        Recorder?.Mark(GameMark.ReviveDeclined);
         var newBest = InitializeGameOverScreen();
         script.EndGame(newBest);
     }
@@ -520,6 +543,7 @@ public sealed class UIScript : Behaviour
     /// <summary>Continues the lost game; the score, hold count and resetScore stay as they are.</summary>
     public void RewardVideoSuccess()
     {
+        Recorder?.Mark(GameMark.Revived);
         Wheel.revived = true;
         script.ballScrpit.UsePreviousSpeed();
         script.StartGame();

@@ -2,23 +2,30 @@ using Kivo.Platform;
 
 namespace Kivo.Game;
 
-/// <summary>Leaderboard hooks the game calls at fixed moments; none of them reaches the service.</summary>
+/// <summary>Leaderboard hooks the game calls at fixed moments; they reach the platform's social service.</summary>
 public sealed class GameCenterUtility : Behaviour
 {
     private static readonly string GLOBAL_LEADERBOARD_ID = "KIVO_LEADERBOARD";
 
-    public static void InitializeGameCenter() { }
+    /// <summary>After the splash: signs the local player in.</summary>
+    public static void InitializeGameCenter() => LeaderboardManager.AuthenticateToGameCenter();
 
+    /// <summary>At a game over with a positive score: the game goes to the board.</summary>
     public static void ReportScore(int score)
     {
-        // Nothing reaches the service; the last call is kept only so the game's use of the hook can be checked.
         ReportedScores++;
         LastReportedScore = score;
+        LeaderboardManager.ReportScore(score, GLOBAL_LEADERBOARD_ID);
     }
 
-    public static void ShowLeaderboard() { }
+    /// <summary>The leaderboard button: the board of best games.</summary>
+    public static void ShowLeaderboard() => Scene.Current?.Host.Social.ShowBoard(GLOBAL_LEADERBOARD_ID);
 
-    public static void ShowAchievement() { }
+    /// <summary>The achievements button: the rungs earned, with when.</summary>
+    public static void ShowAchievement() => Scene.Current?.Host.Social.ShowAchievements();
+
+    /// <summary>A rung of the ladder was earned: it goes to the history.</summary>
+    public static void ReportAchievement(string name) => Scene.Current?.Host.Social.ReportAchievement(name, _ => { });
 
     private static void SignIn() => Scene.Current?.Log.Line("Started");
 

@@ -49,6 +49,15 @@ public static class TouchUtility
         armedAt = 0;
     }
 
+    /// <summary>The two flags a gesture in progress carries over from an earlier touch, for a recording's start.</summary>
+    internal static byte CaptureFlags() => (byte)((initialized ? 1 : 0) | (prevStat ? 2 : 0));
+
+    internal static void RestoreFlags(byte flags)
+    {
+        initialized = (flags & 1) != 0;
+        prevStat = (flags & 2) != 0;
+    }
+
     /// <summary>The gesture finished in this frame, or <see cref="InputType.None"/>.</summary>
     public static InputType CheckForInput()
     {

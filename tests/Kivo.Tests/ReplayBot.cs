@@ -1,0 +1,217 @@
+using System.Globalization;
+using System.Numerics;
+using Kivo.Game;
+using Kivo.Platform;
+using Kivo.Testing;
+
+namespace Kivo.Tests;
+
+/// <summary>
+/// A scripted player for replay tests: it reads each dealt pair and the wheel, turns and swaps the
+/// wheel to match (by arrow keys, swipes and double taps in turn), hurries some pairs (Down or a
+/// held touch), and misses on purpose once it has scored enough. Frame times vary from frame to
+/// frame. After every frame it notes what the game shows, so two runs can be compared frame by frame.
+/// </summary>
+internal sealed class ReplayBot
+{
+    private readonly GameHarness h;
+    private readonly Random rng;
+    private int method;
+
+    public ReplayBot(GameHarness harness, int seed)
+    {
+        h = harness;
+        rng = new Random(seed);
+        h.Scene.Present += _ => Trace.Add(Snapshot(h));
+    }
+
+    /// <summary>
+    /// One line per frame of what the game is: the play, pause and revive screens, the score, the pair
+    /// (its colours once dealt, its place) and the wheel. The screen a game was started from is left out.
+    /// </summary>
+    public List<string> Trace { get; } = new();
+
+    private Vector2 Screen => new(h.Scene.Screen.Width, h.Scene.Screen.Height);
+
+    public static string Snapshot(GameHarness h)
+    {
+        var r = h.Refs;
+        var w = r.Wheel;
+        var p = r.PairObject.Position;
+        return string.Join(" ",
+            (r.Play.ActiveSelf ? "P" : "-") + (r.Pause.ActiveSelf ? "Z" : "-") + (r.Revive.ActiveSelf ? "R" : "-"),
+            "score=" + r.Ui.GetScore().ToString(CultureInfo.InvariantCulture),
+            "pair=" + (r.PairObject.ActiveSelf ? r.Dots[0].Tag + "," + r.Dots[1].Tag : "hidden") + (r.Pair.isPlaying ? "" : "(still)"),
+            "at=" + p.X.ToString("R", CultureInfo.InvariantCulture) + "," + p.Y.ToString("R", CultureInfo.InvariantCulture),
+            "wheel=" + w.topLeft.Tag + "," + w.topRight.Tag + "," + w.bottomRight.Tag + "," + w.bottomLeft.Tag + (w.animating ? "~" : ""),
+            "holds=" + w.holdCount.ToString(CultureInfo.InvariantCulture));
+    }
+
+    public void Step() => h.Scene.Step((float)(1.0 / (40 + rng.Next(70))));
+
+    private void Steps(int n)
+    {
+        for (var i = 0; i < n; i++) Step();
+    }
+
+    private bool Until(Func<bool> done, int maxFrames = 3000)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (done()) return true;
+            Step();
+        }
+        return done();
+    }
+
+    private bool PairFalling => h.Refs.Pair.isPlaying && h.Refs.Wheel.isPlaying && h.Refs.PairObject.ActiveSelf && h.Refs.Play.ActiveSelf;
+
+    /// <summary>
+    /// Plays the game in progress (from the countdown on) until it is over: matching until
+    /// <paramref name="target"/> points, then missing. <paramref name="interrupt"/> runs once, at the
+    /// score given with it, while a pair falls.
+    /// </summary>
+    public void PlayToGameOver(int target, int interruptAt = -1, Action<ReplayBot>? interrupt = null)
+    {
+        var ui = h.Refs.Ui;
+        if (!Until(() => h.Refs.Play.ActiveSelf)) throw new TimeoutException("the play screen never showed");
+        for (var pairs = 0; pairs < 200; pairs++)
+        {
+            if (!Until(() => PairFalling || h.Refs.GameOver.ActiveSelf)) throw new TimeoutException("no pair and no game over");
+            if (h.Refs.GameOver.ActiveSelf) return;
+            Steps(2 + rng.Next(6));
+            if (interrupt != null && ui.GetScore() >= interruptAt)
+            {
+                var run = interrupt;
+                interrupt = null;
+                run(this);
+                continue;
+            }
+            var miss = ui.GetScore() >= target;
+            foreach (var move in Plan(miss))
+            {
+                if (!Until(() => !h.Refs.Wheel.animating || !PairFalling)) throw new TimeoutException("the wheel never came to rest");
+                if (!PairFalling) break;
+                Do(move);
+            }
+            if (!miss && PairFalling && rng.Next(3) == 0) Hurry();
+            var score = ui.GetScore();
+            if (!Until(() => ui.GetScore() != score || h.Refs.GameOver.ActiveSelf || !h.Refs.Pair.isPlaying)) throw new TimeoutException("the pair never landed");
+        }
+        throw new InvalidOperationException("the game went on too long");
+    }
+
+    /// <summary>The window loses focus mid-game; a while later Resume is clicked, as a player taps it.</summary>
+    public void PauseAndResume()
+    {
+        h.Scene.Input.Enqueue(new InputEvent(InputEventKind.FocusLost));
+        Step();
+        if (!Until(() => h.Refs.Pause.ActiveSelf, 5)) throw new InvalidOperationException("no pause screen");
+        h.Scene.Input.Enqueue(new InputEvent(InputEventKind.FocusGained));
+        Steps(40);
+        Tap(h.ScreenCenterOf(h.Button("Pause/Resume").Owner));
+    }
+
+    /// <summary>The revive screen comes up mid-game and a watched video continues the game, as the existing revive tests reach it.</summary>
+    public void Revive()
+    {
+        h.Refs.Ui.InitializeReviveScreen();
+        Steps(20);
+        h.Refs.Ui.ReviveButtonYes();
+        Steps(3);
+        h.Refs.Ui.RewardVideoSuccess();
+    }
+
+    private enum Move { Left, Right, Swap }
+
+    /// <summary>The fewest moves that bring the pair's colours to the top (or, to miss, that keep them off it).</summary>
+    private List<Move> Plan(bool miss)
+    {
+        var w = h.Refs.Wheel;
+        var start = new[] { w.topLeft.Tag, w.topRight.Tag, w.bottomRight.Tag, w.bottomLeft.Tag };
+        var want0 = h.Refs.Dots[0].Tag;
+        var want1 = h.Refs.Dots[1].Tag;
+        bool Matches(string[] s) => s[0] == want0 && s[1] == want1;
+        if (miss) return Matches(start) ? [Move.Swap] : [];
+        var queue = new Queue<(string[] State, List<Move> Path)>();
+        queue.Enqueue((start, new List<Move>()));
+        while (queue.Count > 0)
+        {
+            var (s, path) = queue.Dequeue();
+            if (Matches(s)) return path;
+            if (path.Count == 3) continue;
+            foreach (var m in new[] { Move.Left, Move.Right, Move.Swap })
+                queue.Enqueue((Apply(s, m), [.. path, m]));
+        }
+        return [];
+    }
+
+    private static string[] Apply(string[] s, Move m) => m switch
+    {
+        // top-left, top-right, bottom-right, bottom-left
+        Move.Left => [s[1], s[2], s[3], s[0]],
+        Move.Right => [s[3], s[0], s[1], s[2]],
+        _ => [s[1], s[0], s[2], s[3]],
+    };
+
+    private void Do(Move m)
+    {
+        var byTouch = method++ % 2 == 1;
+        var size = Screen;
+        var y = size.Y * 0.75f;
+        switch (m)
+        {
+            case Move.Left when byTouch: Swipe(new Vector2(size.X * 0.7f, y), new Vector2(size.X * 0.3f, y)); break;
+            case Move.Right when byTouch: Swipe(new Vector2(size.X * 0.3f, y), new Vector2(size.X * 0.7f, y)); break;
+            case Move.Swap when byTouch:
+                var at = new Vector2(size.X * 0.5f, size.Y * 0.6f);
+                Tap(at);
+                Tap(at);
+                break;
+            case Move.Left: Key(Platform.Key.Left); break;
+            case Move.Right: Key(Platform.Key.Right); break;
+            default: Key(Platform.Key.Up); break;
+        }
+    }
+
+    private void Hurry()
+    {
+        if (rng.Next(2) == 0)
+        {
+            Key(Platform.Key.Down);
+            return;
+        }
+        var at = Screen * new Vector2(0.5f, 0.5f);
+        h.Scene.Input.TouchDown(at);
+        Until(() => h.Refs.Pair.speed == 13f || !PairFalling, 60);
+        h.Scene.Input.TouchUp(at);
+        Step();
+    }
+
+    private void Key(Key key)
+    {
+        h.Scene.Input.PressKey(key);
+        Step();
+    }
+
+    private void Tap(Vector2 at)
+    {
+        h.Scene.Input.TouchDown(at);
+        Step();
+        h.Scene.Input.TouchUp(at);
+        Step();
+    }
+
+    private void Swipe(Vector2 from, Vector2 to)
+    {
+        h.Scene.Input.TouchDown(from);
+        Step();
+        for (var i = 1; i <= 4; i++)
+        {
+            h.Scene.Input.TouchMove(Vector2.Lerp(from, to, i / 4f));
+            Step();
+        }
+        h.Scene.Input.TouchUp(to);
+        Step();
+    }
+}
