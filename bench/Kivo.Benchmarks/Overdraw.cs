@@ -22,15 +22,49 @@ public static class Overdraw
             // The mean over a second of frames: the play frame changes as the pair falls.
             double sum = 0;
             const int frames = 60;
+            var versions = new Dictionary<int, int>();
+            var uploads = 0;
             for (var i = 0; i < frames; i++)
             {
                 driver.Frame();
                 sum += Of(harness.DrawList);
+                uploads += Changed(harness.DrawList, versions, counting: i > 0);
             }
             var list = harness.DrawList;
-            output.WriteLine($"{state,-9} overdraw {sum / frames:0.00}  ({list.Count} items in the last frame)");
+            output.WriteLine($"{state,-9} overdraw {sum / frames:0.00}  ({list.Count} items in {Batches(list)} batches in the last frame, {uploads / (double)(frames - 1):0.00} pictures changed per frame)");
             if (items) Largest(output, list);
         }
+    }
+
+    /// <summary>Runs of drawn items that share a picture and a clip: what a renderer can send as one draw call each.</summary>
+    private static int Batches(DrawList list)
+    {
+        var batches = 0;
+        Sprite? texture = null;
+        var clip = default(RectF);
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.Color.A <= 0f) continue;
+            if (batches > 0 && item.Texture == texture && item.Clip == clip) continue;
+            batches++;
+            texture = item.Texture;
+            clip = item.Clip;
+        }
+        return batches;
+    }
+
+    /// <summary>Pictures in the list whose pixels changed since they were last seen: a backend uploads each again.</summary>
+    private static int Changed(DrawList list, Dictionary<int, int> versions, bool counting)
+    {
+        var changed = 0;
+        foreach (ref readonly var item in list.Items)
+        {
+            if (item.Texture is not { } t) continue;
+            if (versions.TryGetValue(t.Id, out var v) && v == t.Version) continue;
+            if (counting && versions.ContainsKey(t.Id)) changed++;
+            versions[t.Id] = t.Version;
+        }
+        return changed;
     }
 
     /// <summary>Filled pixels over screen pixels for one draw list.</summary>
