@@ -11,7 +11,7 @@ public sealed class CommandLineTests
     private static Tools.Result RunKivo(IDictionary<string, string?> env, params string[] args)
     {
         var (file, all) = KivoApp.Command(args);
-        return Tools.Run(file, all, env, TimeSpan.FromSeconds(30));
+        return Tools.Run(file, all, env);
     }
 
     [Fact]
@@ -133,7 +133,7 @@ public sealed class CommandLineTests
             else if (what == "fifo")
             {
                 path = Path.Combine(dir, "prefs.json");
-                Assert.Equal(0, Tools.Run("mkfifo", [path], null, TimeSpan.FromSeconds(10)).ExitCode);
+                Assert.Equal(0, Tools.Run("mkfifo", [path]).ExitCode);
             }
 
             var r = RunKivo("--prefs", path); // a FIFO must not hang it
