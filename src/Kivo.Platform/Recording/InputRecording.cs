@@ -191,6 +191,7 @@ public sealed class InputRecording
         private int frameCountAt;
         private uint frames;
 
+        /// <summary>A writer whose buffer starts at <paramref name="initialCapacity"/> bytes (at least 64) and grows as needed.</summary>
         public Writer(int initialCapacity = 256 * 1024) => buffer = new byte[Math.Max(initialCapacity, 64)];
 
         /// <summary>True between <see cref="Begin"/> and <see cref="Finish"/>.</summary>
