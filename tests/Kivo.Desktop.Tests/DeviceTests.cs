@@ -172,6 +172,44 @@ public sealed class DeviceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("0", false)] // Plasma with its animations off: the home screen holds still
+    [InlineData("1", true)]
+    public void TheDesktopsWishForLessMotionStillsTheHomeScreen(string animationSpeed, bool moves)
+    {
+        var config = Directory.CreateDirectory(Path.Combine(temp.Path, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "kdeglobals"), $"[General]\nColorScheme=Breeze\n\n[KDE]\nAnimationDurationFactor={animationSpeed}\n");
+        using var x = XServer.Start();
+        var (kivo, p) = StartAtHome(x, new() { ["SDL_AUDIO_DRIVER"] = "dummy", ["XDG_CURRENT_DESKTOP"] = "KDE", ["XDG_CONFIG_HOME"] = config });
+        using (kivo)
+        {
+            p.ButtonAt("Home/Play"); // the entry is over
+            var aPath = Path.Combine(temp.Path, $"motion-{animationSpeed}-a.png");
+            var bPath = Path.Combine(temp.Path, $"motion-{animationSpeed}-b.png");
+            if (moves)
+            {
+                var a = p.Capture(aPath);
+                p.CaptureUntil(bPath, b => Differs(a, b) ? null : $"the home screen stands still ({a.PngPath})");
+            }
+            else
+            {
+                // Once the play button's one light-up is over, two captures in a row alike; then
+                // still alike over a stretch of time.
+                Capture? previous = null;
+                var a = p.CaptureUntil(aPath, c =>
+                {
+                    var was = previous;
+                    previous = c;
+                    return was != null && !Differs(was, c) ? null : "the home screen is still changing";
+                });
+                Thread.Sleep(700); // the stretch it must hold still over, not a wait for anything
+                var b = p.Capture(bPath);
+                Assert.False(Differs(a, b), $"the home screen moves ({a.PngPath}, {b.PngPath})");
+            }
+            Assert.DoesNotContain("ReducedMotion", File.ReadAllText(Path.Combine(temp.Path, "prefs.json"))); // the wish is followed, not stored
+        }
+    }
+
     /// <summary>The root window: giving it the focus takes the focus from kivo.</summary>
     private static string RootWindow(XServer x) =>
         x.Xdotool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();

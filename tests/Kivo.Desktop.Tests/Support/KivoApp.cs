@@ -53,9 +53,19 @@ public sealed class KivoApp : IDisposable
         return Path.Combine(AppContext.BaseDirectory, dll);
     }
 
+    /// <summary>
+    /// A published kivo to test instead of the built kivo.dll (KIVO_EXE, for example the native
+    /// build from `dotnet publish src/Kivo -c Release -r linux-x64`), or null.
+    /// </summary>
+    public static string? PublishedPath => Environment.GetEnvironmentVariable("KIVO_EXE") is { Length: > 0 } exe ? Path.GetFullPath(exe) : null;
+
+    /// <summary>The program and arguments that run the game (the published build when there is one) with <paramref name="args"/>.</summary>
+    public static (string File, string[] Args) Command(params string[] args) =>
+        PublishedPath is { } exe ? (exe, args) : ("dotnet", [DllPath, .. args]);
+
     /// <summary>Starts the game with <paramref name="args"/> and only the environment in <paramref name="envs"/>.</summary>
     public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
-        Launch(DllPath, args, envs);
+        Launch(PublishedPath ?? DllPath, args, envs);
 
     /// <summary>Starts the platform's demo scene, as <see cref="Start"/> starts the game.</summary>
     public static KivoApp StartDemo(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
@@ -63,19 +73,25 @@ public sealed class KivoApp : IDisposable
 
     private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs)
     {
+        // A dll runs on the SDK's runtime; a published build is its own executable.
+        var isDll = dll.EndsWith(".dll", StringComparison.Ordinal);
         // A kivo that plays into a test's sound server gets ahead of the machine's other work
         // where the tests may ask for it: on a busy machine a starved audio stream has holes,
         // and those are the machine's, not the game's.
         var favoured = envs.Any(e => e.ContainsKey("PULSE_SERVER")) && Tools.MayRaisePriority;
-        var psi = new ProcessStartInfo(favoured ? "nice" : "dotnet")
+        var program = isDll ? "dotnet" : dll;
+        var psi = new ProcessStartInfo(favoured ? "nice" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (favoured) foreach (var a in Tools.RaisedPriority) psi.ArgumentList.Add(a);
-        if (favoured) psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(dll);
+        if (favoured)
+        {
+            foreach (var a in Tools.RaisedPriority) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(program);
+        }
+        if (isDll) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Only what the test gives: no sound server or display of the machine leaks in.
         psi.Environment.Remove("DISPLAY");
