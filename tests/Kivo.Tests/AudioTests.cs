@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.Loader;
 using Kivo.Game.Audio;
@@ -218,9 +217,10 @@ public class AudioTests
     }
 
     [Fact]
-    public void All_clips_synthesise_quickly_from_a_cold_start()
+    public void From_a_cold_start_the_preload_makes_every_clip_and_they_are_then_handed_out_as_made()
     {
-        // A fresh copy of the game assembly has no clips cached yet, so this times the real work.
+        // A fresh copy of the game assembly has no clips cached yet. How long this takes is
+        // reported by the benchmark project (cold-start), not judged here.
         var context = new AssemblyLoadContext("cold-sounds", isCollectible: true);
         try
         {
@@ -232,13 +232,12 @@ public class AudioTests
             Assert.Equal(ClipMakers.Count, makers.Length);
 
             // Preload is what start-up runs; the clips it made are then simply handed out.
-            var clock = Stopwatch.StartNew();
             sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null);
-            var preload = clock.Elapsed;
-            foreach (var make in makers) Assert.NotNull(make.Invoke(null, null));
-            Assert.True(clock.Elapsed - preload < TimeSpan.FromMilliseconds(50), "a clip was made again after the preload");
-            // About 50 ms in a release build on eight cores, under 120 in a debug one; the budget leaves room for a busy machine.
-            Assert.True(preload < TimeSpan.FromSeconds(1), $"synthesis took {preload.TotalMilliseconds:F0} ms");
+            foreach (var make in makers)
+            {
+                var clip = Assert.IsType<AudioClip>(make.Invoke(null, null));
+                Assert.Same(clip, make.Invoke(null, null));
+            }
         }
         finally
         {

@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.Loader;
+using Kivo.Game.Art;
+using Kivo.Game.Audio;
+using Kivo.Platform;
+
+namespace Kivo.Benchmarks;
+
+/// <summary>
+/// What start-up makes before the first frame, timed from a cold start: the sounds' synthesis (the
+/// preload) and the drawing of the sprite sheet and pictures. Each round loads a fresh copy of the
+/// game assembly, so nothing is cached; the figures are reported, the tests only check the results.
+/// </summary>
+public static class ColdStart
+{
+    public static void Report(TextWriter output, int rounds = 5)
+    {
+        var synthesis = new List<double>();
+        var drawing = new List<double>();
+        for (var i = 0; i < rounds; i++)
+        {
+            synthesis.Add(Time("cold-sounds", typeof(Sounds), sounds => sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null)));
+            drawing.Add(Time("cold-pictures", typeof(Pictures), pictures =>
+            {
+                object? Call(string name, int size) => pictures.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [size]);
+                Call(nameof(Pictures.SpriteSheet), 160);
+                Call(nameof(Pictures.Gear), 288);
+                Call(nameof(Pictures.Glow), 256);
+                Call(nameof(Pictures.Dot), 96);
+                Call(nameof(Pictures.Particle), 64);
+            }));
+        }
+        output.WriteLine($"{"What",-34} {"best",8} {"median",8}   ({rounds} cold rounds)");
+        Line(output, "sounds synthesised (preload)", synthesis);
+        Line(output, "sprite sheet and pictures drawn", drawing);
+    }
+
+    private static double Time(string name, Type type, Action<Type> work)
+    {
+        var context = new AssemblyLoadContext(name, isCollectible: true);
+        try
+        {
+            var fresh = context.LoadFromAssemblyPath(type.Assembly.Location).GetType(type.FullName!)!;
+            var clock = Stopwatch.StartNew();
+            work(fresh);
+            return clock.Elapsed.TotalMilliseconds;
+        }
+        finally
+        {
+            context.Unload();
+        }
+    }
+
+    private static void Line(TextWriter output, string what, List<double> ms)
+    {
+        ms.Sort();
+        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {ms[0],6:F0} ms {ms[ms.Count / 2],5:F0} ms"));
+    }
+}
