@@ -173,6 +173,26 @@ public sealed class DeviceTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("0", false)] // Plasma with its animations off: the home screen holds still
+    [InlineData("1", true)]
+    public void TheDesktopsWishForLessMotionStillsTheHomeScreen(string animationSpeed, bool moves)
+    {
+        var config = Directory.CreateDirectory(Path.Combine(dir, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "kdeglobals"), $"[General]\nColorScheme=Breeze\n\n[KDE]\nAnimationDurationFactor={animationSpeed}\n");
+        using var x = XServer.Start();
+        var (kivo, p) = StartAtHome(x, new() { ["SDL_AUDIO_DRIVER"] = "dummy", ["XDG_CURRENT_DESKTOP"] = "KDE", ["XDG_CONFIG_HOME"] = config });
+        using (kivo)
+        {
+            Thread.Sleep(2000); // past the entry and the one light-up of the play button
+            var a = p.Capture(Path.Combine(dir, $"motion-{animationSpeed}-a.png"));
+            Thread.Sleep(700);
+            var b = p.Capture(Path.Combine(dir, $"motion-{animationSpeed}-b.png"));
+            Assert.True(Differs(a, b) == moves, moves ? $"the home screen stands still ({a.PngPath})" : $"the home screen moves ({a.PngPath}, {b.PngPath})");
+            Assert.DoesNotContain("ReducedMotion", File.ReadAllText(Path.Combine(dir, "prefs.json"))); // the wish is followed, not stored
+        }
+    }
+
     /// <summary>The root window: giving it the focus takes the focus from kivo.</summary>
     private static string RootWindow(XServer x) =>
         x.Xdotool("search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0].Trim();
