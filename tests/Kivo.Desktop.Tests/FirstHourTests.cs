@@ -153,9 +153,8 @@ public sealed class FirstHourTests : IDisposable
         {
             var p = new Player(x, kivo, kivo.WaitForWindow(x));
             p.Focus();
-            p.Next("^screen Splash hidden$", 15);
+            p.Next("^screen Splash hidden$");
             var play = p.ButtonAt("Home/Play");
-            Thread.Sleep(500); // fades may still run where nothing moves
             var untouched = Shot(p, "10-keys-home");
             Assert.True(Contrast(untouched, play) < 1.5, $"a focus ring before any key was pressed ({untouched.PngPath})");
 
@@ -164,11 +163,8 @@ public sealed class FirstHourTests : IDisposable
             p.Match();
             p.Match();
             p.Miss();
-
             var replay = p.ButtonAt("GameOver/Replay");
-            Thread.Sleep(500);
-            var ringed = Shot(p, "11-keys-game-over");
-            AssertRing(ringed, replay, "Replay, selected as game over came up");
+            p.CaptureUntil(Path.Combine(dir, "11-keys-game-over.png"), c => RingProblem(c, replay, "Replay, selected as game over came up"));
 
             p.Key("Return");
             p.WaitForScreen("Play");
@@ -181,19 +177,15 @@ public sealed class FirstHourTests : IDisposable
             p.Key("Return");
             p.WaitForScreen("More");
             var sound = p.ButtonAt("More/Sound");
-            Thread.Sleep(500);
-            AssertRing(Shot(p, "12-keys-more"), sound, "the first setting");
+            p.CaptureUntil(Path.Combine(dir, "12-keys-more.png"), c => RingProblem(c, sound, "the first setting"));
             p.Key("Escape");
-            p.Next("^screen More hidden$", 5);
+            p.Next("^screen More hidden$");
             replay = p.ButtonAt("GameOver/Replay");
-            Thread.Sleep(300);
-            AssertRing(Shot(p, "13-keys-back"), replay, "Replay, after the settings closed");
+            p.CaptureUntil(Path.Combine(dir, "13-keys-back.png"), c => RingProblem(c, replay, "Replay, after the settings closed"));
 
             // The mouse hides the ring.
             x.Xdotool("mousemove", "--window", p.Window, "30", "900");
-            Thread.Sleep(300);
-            var moved = Shot(p, "14-keys-mouse");
-            Assert.True(Contrast(moved, replay) < 1.5, $"the ring stays after the mouse moved ({moved.PngPath})");
+            p.CaptureUntil(Path.Combine(dir, "14-keys-mouse.png"), c => Contrast(c, replay) < 1.5 ? null : "the ring stays after the mouse moved");
 
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
@@ -219,13 +211,14 @@ public sealed class FirstHourTests : IDisposable
         return ContrastRatio(shot.Pixel(at.X, at.Y), shot.Pixel(outside.X, outside.Y));
     }
 
-    /// <summary>A clear ring round the button: light where its line runs, at least 3:1 against what is around it.</summary>
-    private static void AssertRing(Capture shot, (int X, int Y, int W, int H) button, string what)
+    /// <summary>Null for a clear ring round the button (light where its line runs, at least 3:1 against what is around it), else what is wrong.</summary>
+    private static string? RingProblem(Capture shot, (int X, int Y, int W, int H) button, string what)
     {
         var (at, _) = RingPoints(button);
-        Capture.AssertColor(Capture.Bytes(Palette.Text), shot.Pixel(at.X, at.Y), 60, $"the focus ring round {what} at {button} in {shot.PngPath}");
+        var colour = Capture.ColorProblem(Capture.Bytes(Palette.Text), shot.Pixel(at.X, at.Y), 60, $"the focus ring round {what} at {button}");
+        if (colour != null) return colour;
         var ratio = Contrast(shot, button);
-        Assert.True(ratio >= 3, $"the focus ring round {what} stands out only {ratio:0.0}:1 in {shot.PngPath}");
+        return ratio >= 3 ? null : $"the focus ring round {what} stands out only {ratio:0.0}:1";
     }
 
     private static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
