@@ -23,6 +23,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private SdlAudio? audio;
     private Scene? scene;
     private InputLog? inputLog;
+    private PresentLog? presentLog;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
     private bool vsync;
@@ -133,19 +134,36 @@ public sealed unsafe class DesktopHost : IDisposable
     /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null)
+    public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
+        Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
+
+    /// <summary>
+    /// Makes a scene of <paramref name="width"/> × <paramref name="height"/> pixels before there is a
+    /// window (on any thread, so the game can be built while the window opens), with the records at
+    /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
+    /// </summary>
+    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var diagnostics = options.Diagnostics;
         var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+    }
+
+    /// <summary>
+    /// Gives a scene made by <see cref="NewScene"/> this window's services and pixel density; when
+    /// the field turned out another size than the scene was built for, the scene is told it resized.
+    /// </summary>
+    public Scene Adopt(Scene s)
+    {
         // The board and the kept games live beside the records, so --prefs moves them too.
-        Platform.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
-        var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
-        {
-            Host = Platform,
-            DefaultFont = font ?? LoadDefaultFont(options.Diagnostics),
-        };
+        Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path), s.Log);
+        s.Host = Platform;
         s.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
+        if (s.Screen.Width != Field.Width || s.Screen.Height != Field.Height)
+        {
+            s.Screen.Resize(Field.Width, Field.Height);
+            s.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+        }
         return s;
     }
 
@@ -177,6 +195,7 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;
         if (options.TestLog) inputLog = new InputLog(scene);
+        if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         audio = SdlAudio.Open(scene.Audio, out var audioError);
         if (audio == null)
@@ -259,6 +278,7 @@ public sealed unsafe class DesktopHost : IDisposable
         inputLog?.Report();
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
+        presentLog?.Presented(SDL_GetTicksNS());
     }
 
     private void PollEvents()
@@ -355,6 +375,15 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        if (presentLog == null) return;
+        try
+        {
+            presentLog.Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+        }
     }
 
     private void WriteScreenshot(string path, DrawList list)

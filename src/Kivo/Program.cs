@@ -29,8 +29,8 @@ if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is
     return 2;
 }
 
-// The game's pictures, sounds and glyphs are made while the window opens.
-var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
+// The game (its pictures, sounds and scene) is built while the window opens.
+var prepared = options.Empty ? null : Task.Run(() => Prepare(options));
 
 DesktopHost host;
 try
@@ -45,31 +45,30 @@ catch (DisplayUnavailableException e)
 
 using (host)
 {
-    var font = warmUp?.Result;
-    var scene = host.CreateScene(options.PrefsPath, options.Seed, font);
-    BuildScene(scene, options, host);
+    Scene scene;
+    if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
+    else
+    {
+        var (built, refs) = prepared.Result;
+        scene = host.Adopt(built);
+        if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+        if (options.BenchPlay) BenchPlay.Attach(scene, refs);
+    }
     if (options.Timing) scene.Present += PrintStartUpOnce;
     return host.Run(scene);
 }
 
-// The font (a system one, else the built-in one, said once on stderr), warmed with a throwaway
-// build of the game.
-static Font WarmUp(LaunchOptions options)
+// The font (a system one, else the built-in one, said once on stderr) and the game's scene, sized
+// to the play field the window will most likely show: 9:16 inside the asked-for size.
+static (Scene Scene, SceneRefs Refs) Prepare(LaunchOptions options)
 {
-    var font = DesktopHost.LoadDefaultFont(options.Desktop.Diagnostics);
-    // The play field the window will most likely show: 9:16 inside the asked-for size.
+    var diagnostics = options.Desktop.Diagnostics;
+    var font = DesktopHost.LoadDefaultFont(diagnostics);
     var w = options.Desktop.Width;
     var h = Math.Min(options.Desktop.Height, w * 16 / 9);
-    KivoScene.Prewarm(font, h * 9 / 16, h);
-    return font;
-}
-
-// The one place that decides what the window shows: the game, or nothing (benchmarks).
-static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
-{
-    if (options.Empty) return;
-    var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
-    if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+    var scene = DesktopHost.NewScene(options.PrefsPath, options.Seed, font, h * 9 / 16, h, diagnostics);
+    var refs = KivoScene.BuildWithSounds(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
+    return (scene, refs);
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after
