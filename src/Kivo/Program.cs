@@ -1,5 +1,6 @@
 using Kivo;
 using Kivo.Game;
+using Kivo.Game.Art;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -28,6 +29,9 @@ if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is
     Console.Error.WriteLine($"kivo: cannot write the screenshot to {shot}: {shotProblem}");
     return 2;
 }
+
+// The window shows the field's navy from its first frame, before the scene draws.
+if (!options.Empty) options.Desktop.Background = Palette.Navy;
 
 // The game (its pictures, sounds and scene) is built while the window opens.
 var prepared = options.Empty ? null : Task.Run(() => Prepare(options));
