@@ -132,13 +132,15 @@ public sealed unsafe class DesktopHost : IDisposable
     /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null)
+    /// <param name="keepNothing">Nothing the scene does is written: the records are read into memory and the board stays in memory.</param>
+    public Scene CreateScene(string prefsPath, int seed, Font? font = null, bool keepNothing = false)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
         var diagnostics = options.Diagnostics;
         var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         // The board and the kept games live beside the records, so --prefs moves them too.
-        Platform.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
+        Platform.Local = keepNothing ? new LocalSocialService() : new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
+        if (keepNothing) prefs = prefs.CopyInMemory();
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
             Host = Platform,
@@ -218,6 +220,9 @@ public sealed unsafe class DesktopHost : IDisposable
         Shutdown();
         return 0;
     }
+
+    /// <summary>Asks <see cref="Run"/> to stop after the frame in progress, as closing the window does.</summary>
+    public void RequestStop() => stopRequested = true;
 
     private void Present(DrawList list)
     {

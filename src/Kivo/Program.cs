@@ -29,6 +29,18 @@ if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is
     return 2;
 }
 
+// A replay that cannot be played is said before any window opens.
+byte[]? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    replay = ReadReplay(replayPath, out var replayProblem);
+    if (replay == null)
+    {
+        Console.Error.WriteLine($"kivo: cannot play the replay {replayPath}: it {replayProblem}");
+        return 2;
+    }
+}
+
 // The game's pictures, sounds and glyphs are made while the window opens.
 var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
 
@@ -46,8 +58,14 @@ catch (DisplayUnavailableException e)
 using (host)
 {
     var font = warmUp?.Result;
-    var scene = host.CreateScene(options.PrefsPath, options.Seed, font);
-    BuildScene(scene, options, host);
+    var scene = host.CreateScene(options.PrefsPath, options.Seed, font, keepNothing: replay != null);
+    var refs = BuildScene(scene, options, host);
+    if (replay != null && refs != null)
+    {
+        // The stored settings only decide how it looks and sounds; no tutorial comes first.
+        scene.Prefs.SetInt("Initialized", 1);
+        refs.Recorder.WatchWhenHomeShows(replay, host.RequestStop);
+    }
     if (options.Timing) scene.Present += PrintStartUpOnce;
     return host.Run(scene);
 }
@@ -65,11 +83,33 @@ static Font WarmUp(LaunchOptions options)
 }
 
 // The one place that decides what the window shows: the game, or nothing (benchmarks).
-static void BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
+static SceneRefs? BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
 {
-    if (options.Empty) return;
+    if (options.Empty) return null;
     var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
     if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+    return refs;
+}
+
+// The replay's bytes when they are a whole replay of this build's rules; else null and what is wrong.
+static byte[]? ReadReplay(string path, out string problem)
+{
+    byte[]? bytes;
+    try
+    {
+        bytes = AtomicFile.ReadSmall(path, LocalSocialService.MaxRecordingBytes);
+    }
+    catch (Exception e) when (AtomicFile.IsFileSystemError(e))
+    {
+        problem = "cannot be read (" + e.Message + ")";
+        return null;
+    }
+    if (bytes == null)
+    {
+        problem = "is too large to be a replay";
+        return null;
+    }
+    return InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out problem) == null ? null : bytes;
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after
