@@ -137,9 +137,10 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
         var diagnostics = options.Diagnostics;
-        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        var fileLog = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
+        var prefs = PreferenceStore.Open(prefsPath, fileLog);
         // The board and the kept games live beside the records, so --prefs moves them too.
-        Platform.Local = keepNothing ? new LocalSocialService() : new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
+        Platform.Local = keepNothing ? new LocalSocialService() : new LocalSocialService(Path.GetDirectoryName(prefs.Path), fileLog);
         if (keepNothing) prefs = prefs.CopyInMemory();
         var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
         {
