@@ -9,6 +9,9 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
 {
     private readonly SDL_Window* window;
 
+    // Asked while the window opens; the game reads it once, at its start.
+    private readonly Task<bool?> reducedMotion = DesktopMotion.QueryAsync();
+
     internal SdlPlatformHost(SDL_Window* window) => this.window = window;
 
     /// <summary>The local service: the board, the achievements earned and the kept games, beside the records.</summary>
@@ -51,4 +54,7 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
 
     /// <summary>Draws the subtree in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
     public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);
+
+    /// <summary>The desktop's wish for less motion (<see cref="DesktopMotion"/>); null when it has not answered within half a second.</summary>
+    public bool? PrefersReducedMotion => reducedMotion.Wait(TimeSpan.FromSeconds(0.5)) ? reducedMotion.Result : null;
 }

@@ -118,6 +118,9 @@ public sealed class Animator : Component
     /// <summary>Playback speed multiplier.</summary>
     public float Speed { get; set; } = 1f;
 
+    /// <summary>Ornament only: while the scene reduces motion the clip rests at its first frame and fires no events.</summary>
+    public bool Decorative { get; set; }
+
     public AnimationClip? CurrentClip => clip;
 
     public Animator AddState(string name, AnimationClip clip)
@@ -229,6 +232,11 @@ public sealed class Animator : Component
         }
         var c = clip;
         if (c == null || !IsPlaying) return; // a finished clip holds its last frame without rewriting it
+        if (Decorative && system.ReducedMotion)
+        {
+            Sample(c, 0f);
+            return;
+        }
 
         var step = dt * Math.Max(0f, Speed);
         float from;
@@ -375,6 +383,8 @@ public sealed class AnimationSystem
     private Animator[] running = Array.Empty<Animator>();
 
     internal AnimationSystem(Scene scene) => this.scene = scene;
+
+    internal bool ReducedMotion => scene.ReducedMotion;
 
     internal void Register(Animator a) => animators.Add(a);
     internal void Unregister(Animator a) => animators.Remove(a);

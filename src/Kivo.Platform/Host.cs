@@ -22,6 +22,9 @@ public interface IPlatformHost
 
     /// <summary>Renders the given layout subtree to RGBA pixels (width × height × 4), or null when the host cannot.</summary>
     byte[]? RenderToPixels(SceneObject root, int width, int height);
+
+    /// <summary>Whether the desktop asks apps for less motion: true or false where it says, null where it does not.</summary>
+    bool? PrefersReducedMotion { get; }
 }
 
 /// <summary>The host used headless: records what the game asked of it and draws cards in software.</summary>
@@ -78,4 +81,7 @@ public sealed class HeadlessHost : IPlatformHost
     }
 
     public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);
+
+    /// <summary>What a test says the desktop prefers; null (no preference known) unless set.</summary>
+    public bool? PrefersReducedMotion { get; set; }
 }

@@ -60,6 +60,9 @@ public sealed record ParticlePreset
     /// <summary>True: positions in world units; false: in the owner's canvas pixels.</summary>
     public bool WorldSpace { get; init; } = true;
 
+    /// <summary>Ornament only, held still while the scene reduces motion (<see cref="ParticleSystem.Decorative"/>).</summary>
+    public bool Decorative { get; init; }
+
     /// <summary>Sets <paramref name="system"/>'s properties from this preset, each with its own gradient.</summary>
     public void ApplyTo(ParticleSystem system)
     {
@@ -81,5 +84,6 @@ public sealed record ParticlePreset
         system.Loop = Loop;
         system.Duration = Duration;
         system.WorldSpace = WorldSpace;
+        system.Decorative = Decorative;
     }
 }

@@ -125,6 +125,9 @@ public sealed class ParticleSystem : Component
     public string SortingLayer { get; set; } = "Default";
     public int SortingOrder { get; set; }
 
+    /// <summary>Ornament only: while the scene reduces motion it emits nothing and shows nothing.</summary>
+    public bool Decorative { get; set; }
+
     /// <summary>Emitting. Particles already alive live out their lifetime either way.</summary>
     public bool IsPlaying { get; internal set; }
     public int AliveCount { get; internal set; }
@@ -150,6 +153,12 @@ public sealed class ParticleSystem : Component
     }
 
     public void Clear() => AliveCount = 0;
+
+    internal void Hush()
+    {
+        AliveCount = 0;
+        burstPending = false;
+    }
 
     internal void Advance(float dt, SeededRandom random)
     {
@@ -272,7 +281,9 @@ public sealed class ParticleSystemRunner
     // Effects draw from their own source, so adding one never changes the game's own draws.
     private readonly SeededRandom random = new(0x5EED);
 
-    internal ParticleSystemRunner(Scene scene) => _ = scene;
+    private readonly Scene scene;
+
+    internal ParticleSystemRunner(Scene scene) => this.scene = scene;
     public IReadOnlyList<ParticleSystem> Systems => systems;
     internal void Register(ParticleSystem p) => systems.Add(p);
     internal void Unregister(ParticleSystem p) => systems.Remove(p);
@@ -282,7 +293,10 @@ public sealed class ParticleSystemRunner
         for (var i = 0; i < systems.Count; i++)
         {
             var p = systems[i];
-            if (p.IsActiveAndEnabled) p.Advance(dt, random);
+            if (!p.IsActiveAndEnabled) continue;
+            // Held still: nothing alive, and a burst asked for meanwhile is dropped, not saved up.
+            if (p.Decorative && scene.ReducedMotion) p.Hush();
+            else p.Advance(dt, random);
         }
     }
 }

@@ -61,6 +61,12 @@ public sealed class Scene
     public DebugLog Log { get; }
     public SeededRandom Random { get; set; }
 
+    /// <summary>
+    /// Holds decorative motion still: decorative particle systems show nothing and decorative
+    /// animators rest at their first frame. Rules, timings and every other clip run as ever.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>What the host offers beyond the frame (window, social service, share sheet).</summary>
     public IPlatformHost Host { get; set; }
 

@@ -33,6 +33,9 @@ public sealed class HarnessOptions
 
     /// <summary>Where shared cards are saved; by default a fresh folder of the harness's own, never the user's.</summary>
     public string? PicturesFolder { get; init; }
+
+    /// <summary>What the desktop is said to prefer about motion; null, none known, by default.</summary>
+    public bool? PrefersReducedMotion { get; init; }
 }
 
 /// <summary>
@@ -63,7 +66,7 @@ public sealed class GameHarness : IDisposable
         Scene = new Scene(new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight), prefs, log, Options.Seed);
         Scene.DefaultFont = Options.Font ?? SharedFont.Value;
         if (Options.PicturesFolder == null) picturesDir = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
-        Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir };
+        Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir, PrefersReducedMotion = Options.PrefersReducedMotion };
         // As on the desktop, a store in a file has the board and the kept games beside it.
         if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
         Scene.Host = Host;

@@ -76,6 +76,7 @@ public class ArtTests
         (IconKind On, IconKind Off)[] pairs =
         [
             (IconKind.SoundOn, IconKind.SoundOff), (IconKind.MusicOn, IconKind.MusicOff), (IconKind.ColorBlindOn, IconKind.ColorBlindOff),
+            (IconKind.MotionOn, IconKind.MotionOff),
         ];
         foreach (var (on, off) in pairs)
             Assert.True(Difference(Pictures.Icon(on, Px), Pictures.Icon(off, Px)) > 0.02f, $"{on} and {off} look alike");

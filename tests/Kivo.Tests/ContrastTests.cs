@@ -14,6 +14,7 @@ public sealed class ContrastTests
     public static TheoryData<string> Screens => new(
         "splash", "tutorial phase 1", "tutorial phase 2", "tutorial phase 3", "tutorial closing", "home", "countdown",
         "play, shapes off", "play, shapes on", "pause", "revive", "game over", "achievement list", "achievement unlocked",
+        "best games", "earned rungs",
         "settings, shapes off", "settings, shapes on");
 
     [Theory]
@@ -66,6 +67,8 @@ public sealed class ContrastTests
         var h = new GameHarness(new HarnessOptions
         {
             Initialized = true,
+            // The board of best games is kept beside a store in a file.
+            PrefsInFile = screen == "best games",
             Prefs = p =>
             {
                 p.SetInt("Music", 1);
@@ -73,6 +76,8 @@ public sealed class ContrastTests
                 p.SetInt("ColorBlind", shapes ? 1 : 0);
                 // Four rungs earned: the list shows lit and unlit rows.
                 p.SetInt("ProgressingThemeIndex", 4);
+                // A best to show on the game-over screen, on its light chip.
+                p.SetInt("HighScore", 12);
             },
         });
         if (screen == "splash")
@@ -124,6 +129,25 @@ public sealed class ContrastTests
                 h.StepSeconds(1f);
                 h.ClickDirect(h.Refs.Achievements.achievements.GetChild(2));
                 h.StepSeconds(1f);
+                break;
+            case "best games":
+                h.StartPlaying();
+                ScoreOnePoint(h);
+                h.Key(Key.Up); // the next pair lands as a miss
+                Require(h, () => h.Refs.GameOver.ActiveSelf, 30f, "no game over");
+                h.StepSeconds(2.5f);
+                h.Button("GameOver/Stats").Click();
+                h.StepSeconds(1f);
+                h.Button("AchievementList/Leaderboard").Click();
+                h.StepSeconds(1f);
+                Assert.True(h.Refs.Board.ActiveSelf);
+                break;
+            case "earned rungs":
+                h.Button("Home/Stats").Click();
+                h.StepSeconds(1f);
+                h.Button("AchievementList/Achievements").Click();
+                h.StepSeconds(1f);
+                Assert.True(h.Refs.History.ActiveSelf);
                 break;
             case "settings, shapes off" or "settings, shapes on":
                 h.Button("Home/More").Click();

@@ -40,6 +40,7 @@ internal static class HomeBuilder
         pulse.AddState("Pulse", new AnimationClip("Pulse", 1.8f, loop: true)
             .Track("", AnimatedProperty.LocalScale, Frames.Scale(0f, 1f), Frames.Scale(0.9f, 1.05f, Ease.InOutSine), Frames.Scale(1.8f, 1f, Ease.InOutSine)));
         pulse.DefaultState = "Pulse";
+        pulse.Decorative = true;
         p.HomeHooks.Play = play.Owner.RequireComponent<UiImage>();
 
         // 4: help and more either side of play.

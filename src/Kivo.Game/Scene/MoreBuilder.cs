@@ -18,11 +18,12 @@ internal static class MoreBuilder
         // 1: the settings
         var panel = Ui.Layer(screen, "Panel");
         Ui.Label(panel, "Title", "SETTINGS", 88, Palette.Text, At.Top, new Vector2(0, -340), new Vector2(960, 130));
-        var sound = Toggle(p, panel, "Sound", "Sound", -300, ui.SoundButtonClick, p.Sheet[13]);
+        var sound = Toggle(p, panel, "Sound", "Sound", -360, ui.SoundButtonClick, p.Sheet[13]);
         sound.Owner.Tag = "Section1";
         sound.DefaultSelection = true;
-        Toggle(p, panel, "Music", "Music", 0, ui.MusicButtonClick, p.Sheet[15]);
-        Toggle(p, panel, "ColorBlind", "Shapes", 300, ui.ColorBlindButtonClick, p.Sheet[22]);
+        Toggle(p, panel, "Music", "Music", -120, ui.MusicButtonClick, p.Sheet[15]);
+        Toggle(p, panel, "ColorBlind", "Shapes", 120, ui.ColorBlindButtonClick, p.Sheet[22]);
+        Toggle(p, panel, "ReducedMotion", "Motion", 360, ui.ReducedMotionButtonClick, p.Sheet[28]);
         Ui.Label(panel, "Hint", "Shapes mark each colour\non the gears and the dots.", 40, Palette.TextDim, At.Center, new Vector2(0, -300), new Vector2(900, 130));
         // 2: close, top right
         p.Register("More/Close", Ui.RoundButton(screen, "CloseButton", IconKind.Close, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.CloseButtonClick));

@@ -53,9 +53,11 @@ internal static class ParticlePresets
         StartColor = colour,
     };
 
-    // A tint ramp and three alpha keys: start, a middle one, and gone at the end.
+    // A tint ramp and three alpha keys: start, a middle one, and gone at the end. Every effect of
+    // the game is ornament, so each is held still when the player asks for less motion.
     private static ParticlePreset Fading(Color from, Color to, float startAlpha, float midAlpha, float midTime) => new()
     {
+        Decorative = true,
         ColorKeys = new[] { new GradientColorKey(from, 0f), new GradientColorKey(to, 1f) },
         AlphaKeys = new[] { new GradientAlphaKey(startAlpha, 0f), new GradientAlphaKey(midAlpha, midTime), new GradientAlphaKey(0f, 1f) },
     };

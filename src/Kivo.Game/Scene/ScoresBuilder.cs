@@ -66,6 +66,7 @@ internal static class ScoresBuilder
             figures.Alignment = TextAnchor.MiddleLeft;
             var watch = p.Register("Board/Watch" + key, Ui.RoundButton(row, "WatchButton", IconKind.Play, Palette.Accent, 100, At.Center, new Vector2(320, 0), () => s.WatchRow(index)));
             var share = p.Register("Board/Share" + key, Ui.RoundButton(row, "ShareButton", IconKind.Share, Palette.NavyLight, 100, At.Center, new Vector2(435, 0), () => s.ShareRow(index)));
+            Ui.EdgeIfDark(row, Palette.NavyLight, new Vector2(1000, RowHeight), 56);
             s.boardRows[i] = new ScoresPanels.BoardRow { Row = row, Rank = rank, Score = score, Session = session, When = when, Figures = figures, Watch = watch, Share = share };
             row.SetActive(false);
         }
@@ -93,6 +94,7 @@ internal static class ScoresBuilder
             name.Alignment = TextAnchor.MiddleLeft;
             var when = Ui.Label(row, "When", "", 30, Palette.TextDim, At.Center, new Vector2(60, -30), new Vector2(780, 44));
             when.Alignment = TextAnchor.MiddleLeft;
+            Ui.EdgeIfDark(row, Palette.NavyLight, new Vector2(1000, RowHeight), 56);
             s.historyRows[i] = new ScoresPanels.HistoryRow { Row = row, Name = name, Initials = initials, When = when };
             row.SetActive(false);
         }

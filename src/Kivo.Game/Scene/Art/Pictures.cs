@@ -10,6 +10,7 @@ public enum IconKind
 {
     Play, Replay, Help, Stats, More, Close, Share, Pause, SoundOn, SoundOff, MusicOn, MusicOff,
     ColorBlindOn, ColorBlindOff, Leaderboard, Achievements, Skip, Yes, No, Star, Badge, Logo, Hand,
+    MotionOn, MotionOff,
 }
 
 /// <summary>
@@ -137,7 +138,8 @@ public static class Pictures
     /// 0 Play, 1 Replay, 2 Help, 3 Stats, 4 More, 5 Close, 6 Share, 7 Pause, 8 Leaderboard,
     /// 9 Shape "Blue", 10 Shape "Red", 11 Shape "Green", 12 Shape "Yellow",
     /// 13 SoundOn, 14 SoundOff, 15 MusicOn, 16 MusicOff, 17 Achievements, 18 Star, 19 Badge, 20 Skip,
-    /// 21 ColorBlindOn, 22 ColorBlindOff, 23 Yes, 24 No, 25 Logo, 26 Hand, 27 the plain dot (shapes off).
+    /// 21 ColorBlindOn, 22 ColorBlindOff, 23 Yes, 24 No, 25 Logo, 26 Hand, 27 the plain dot (shapes off),
+    /// 28 MotionOn, 29 MotionOff.
     /// </summary>
     public static Sprite[] SpriteSheet(int iconPx)
     {
@@ -162,6 +164,7 @@ public static class Pictures
         (IconKind.ColorBlindOn, null), (IconKind.ColorBlindOff, null),
         (IconKind.Yes, null), (IconKind.No, null), (IconKind.Logo, null), (IconKind.Hand, null),
         (default, "Plain"),
+        (IconKind.MotionOn, null), (IconKind.MotionOff, null),
     ];
 
     private static Sprite Cached(string kind, int w, int h, int extra, Func<byte[]> draw)
@@ -254,6 +257,8 @@ public static class Pictures
         IconKind.MusicOff => p => Struck(p, Note(p)),
         IconKind.ColorBlindOn => Eye,
         IconKind.ColorBlindOff => p => Struck(p, Eye(p)),
+        IconKind.MotionOn => Moving,
+        IconKind.MotionOff => p => Struck(p, Moving(p)),
         IconKind.Leaderboard => Podium,
         IconKind.Achievements => Trophy,
         IconKind.Skip => p => Union(
@@ -340,6 +345,18 @@ public static class Pictures
         var stems = Union(Segment(p, -0.16f, -0.42f, -0.16f, 0.5f, 0.055f), Segment(p, 0.6f, -0.3f, 0.6f, 0.62f, 0.055f));
         var beam = Segment(p, -0.16f, 0.48f, 0.6f, 0.6f, 0.1f);
         return Union(heads, stems, beam);
+    }
+
+    /// <summary>A ball speeding to the right, three streaks trailing behind it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float Moving(Vector2 p)
+    {
+        var ball = Sdf.Circle(p, 0.34f, 0f, 0.3f);
+        var streaks = Union(
+            Segment(p, -0.66f, 0.3f, -0.12f, 0.3f, 0.075f),
+            Segment(p, -0.74f, 0f, -0.12f, 0f, 0.075f),
+            Segment(p, -0.66f, -0.3f, -0.12f, -0.3f, 0.075f));
+        return Union(ball, streaks);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

@@ -43,6 +43,13 @@ public sealed class UIScript : Behaviour
     public UiImage soundButton = null!, musicButton = null!, colorBlindButton = null!;
     public Color colorBlindEnableColor = new(0.91764706f, 0.61960787f, 0f, 1f);
     public Color colorBlindDisableColor = new(1f, 0.03137255f, 0.19215687f, 1f);
+
+    /// <summary>
+    /// 1: decorative motion held still (<see cref="Scene.ReducedMotion"/>). Stored as "ReducedMotion";
+    /// while the key is absent, as in records from before the switch, the desktop's own wish decides.
+    /// </summary>
+    public int reducedMotion;
+    public UiImage reducedMotionButton = null!;
     public bool disableButtons;
     public bool resetScore = true;
     public SceneObject? canvasToShow;
@@ -78,6 +85,7 @@ public sealed class UIScript : Behaviour
         soundButton = Scene.FindWithTag("Sound")!.RequireComponent<UiImage>();
         musicButton = Scene.FindWithTag("Music")!.RequireComponent<UiImage>();
         colorBlindButton = Scene.FindWithTag("ColorBlind")!.RequireComponent<UiImage>();
+        reducedMotionButton = Scene.FindWithTag("ReducedMotion")!.RequireComponent<UiImage>();
         moreCanvas.SetActive(false);
 
         reviewScore = reviveCanvas.GetChild(0).GetChild(1).RequireComponent<UiText>();
@@ -95,6 +103,7 @@ public sealed class UIScript : Behaviour
         colorToMaterial["Yellow"] = LoadMaterial("Materials/Yellow");
 
         InitMoreMenu();
+        InitReducedMotion();
     }
 
     private Material LoadMaterial(string path) =>
@@ -302,6 +311,25 @@ public sealed class UIScript : Behaviour
         music = music == 1 ? 0 : 1;
         ShowSetting(musicButton, music == 1, icons[15], icons[16], script.MuteMusic, script.UnMuteMusic);
         Prefs.SetInt("Music", music);
+    }
+
+    private void InitReducedMotion()
+    {
+        reducedMotion = Prefs.HasKey("ReducedMotion") ? Prefs.GetInt("ReducedMotion") : Scene.Host.PrefersReducedMotion == true ? 1 : 0;
+        ShowReducedMotion();
+    }
+
+    private void ShowReducedMotion()
+    {
+        Scene.ReducedMotion = reducedMotion == 1;
+        reducedMotionButton.Sprite = icons[reducedMotion == 1 ? 29 : 28];
+    }
+
+    public void ReducedMotionButtonClick()
+    {
+        reducedMotion = reducedMotion == 1 ? 0 : 1;
+        ShowReducedMotion();
+        Prefs.SetInt("ReducedMotion", reducedMotion);
     }
 
     public void ColorBlindButtonClick()

@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Runtime.Versioning;
+
+namespace Kivo.Platform.Sdl;
+
+/// <summary>
+/// Whether the desktop asks apps for less motion. SDL has no such query, so each desktop is asked
+/// its own way: Windows' client-area animation switch, macOS's "Reduce motion", GNOME's
+/// enable-animations setting (through gsettings, which also serves the desktops built on GNOME's
+/// settings) and KDE Plasma's animation speed of 0. Null where none of them says.
+/// </summary>
+internal static partial class DesktopMotion
+{
+    private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(1);
+
+    /// <summary>Asks the desktop on a worker thread, so the window opens meanwhile.</summary>
+    public static Task<bool?> QueryAsync() => Task.Run(Query);
+
+    public static bool? Query()
+    {
+        try
+        {
+            if (OperatingSystem.IsWindows()) return Windows();
+            if (OperatingSystem.IsMacOS())
+                return Ask("defaults", "read", "com.apple.universalaccess", "reduceMotion") switch { "1" => true, "0" => false, _ => null };
+            return Ask("gsettings", "get", "org.gnome.desktop.interface", "enable-animations") switch
+            {
+                "false" => true,
+                "true" => false,
+                _ => Kde(),
+            };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    [SupportedOSPlatform("windows")]
+    private static bool? Windows()
+    {
+        const uint GetClientAreaAnimation = 0x1042;
+        return SystemParametersInfo(GetClientAreaAnimation, 0, out var on, 0) ? on == 0 : null;
+    }
+
+    [LibraryImport("user32.dll", EntryPoint = "SystemParametersInfoW")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    [SupportedOSPlatform("windows")]
+    private static partial bool SystemParametersInfo(uint action, uint param, out int value, uint winIni);
+
+    /// <summary>Plasma keeps its animation speed as AnimationDurationFactor in the [KDE] group of kdeglobals; 0 turns animations off.</summary>
+    private static bool? Kde()
+    {
+        var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        if (string.IsNullOrEmpty(config)) config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+        var path = Path.Combine(config, "kdeglobals");
+        if (!File.Exists(path)) return null;
+        var group = "";
+        foreach (var raw in File.ReadLines(path))
+        {
+            var line = raw.Trim();
+            if (line.StartsWith('[')) group = line;
+            else if (group == "[KDE]" && line.StartsWith("AnimationDurationFactor=", StringComparison.Ordinal))
+                return float.TryParse(line["AnimationDurationFactor=".Length..], System.Globalization.NumberStyles.Float,
+                    System.Globalization.CultureInfo.InvariantCulture, out var factor) ? factor == 0 : null;
+        }
+        return null;
+    }
+
+    /// <summary>The trimmed output of a program on the PATH, or null when it is not there, fails or takes too long.</summary>
+    private static string? Ask(string program, params string[] args)
+    {
+        if (!OnPath(program)) return null;
+        var start = new ProcessStartInfo(program)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start);
+        if (p == null) return null;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(AskTimeout))
+        {
+            p.Kill();
+            return null;
+        }
+        return p.ExitCode == 0 ? output.Result.Trim() : null;
+    }
+
+    private static bool OnPath(string program)
+    {
+        var path = Environment.GetEnvironmentVariable("PATH");
+        if (string.IsNullOrEmpty(path)) return false;
+        foreach (var dir in path.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            if (File.Exists(Path.Combine(dir, program))) return true;
+        return false;
+    }
+}
