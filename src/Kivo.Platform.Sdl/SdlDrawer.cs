@@ -300,7 +300,11 @@ internal sealed unsafe class SdlDrawer : IDisposable
         Premultiply(src, scratch);
         fixed (byte* p = scratch)
             SDL_UpdateTexture(texture, null, (IntPtr)p, sprite.Width * 4);
+        // Uploads of large pictures are rare (an atlas that grew): their buffer is not kept.
+        if (scratch.Length > MaxKeptScratch) scratch = Array.Empty<byte>();
     }
+
+    private const int MaxKeptScratch = 4 << 20;
 
     /// <summary>Straight RGBA to premultiplied RGBA, rounding to nearest.</summary>
     internal static void Premultiply(ReadOnlySpan<byte> straight, Span<byte> premultiplied)

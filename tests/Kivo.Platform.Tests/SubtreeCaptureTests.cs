@@ -51,4 +51,37 @@ public class SubtreeCaptureTests
         Assert.Equal(new byte[] { 255, 0, 0, 255 }, px.AsSpan((20 * 40 + 5) * 4, 4).ToArray());
         Assert.Equal(new byte[] { 0, 0, 255, 255 }, px.AsSpan((20 * 40 + 35) * 4, 4).ToArray());
     }
+
+    [Fact]
+    public void The_glyphs_rasterised_for_a_card_are_let_go_and_the_frame_still_draws_its_text()
+    {
+        var scene = NewScene(540, 960);
+        scene.DefaultFont = Font.NewFallback();
+        var canvas = Canvas(scene);
+        var card = Node(scene, canvas, "Card", new RectF(0, 0, 1000, 400));
+        var label = Node(scene, card, "Score", new RectF(0, 0, 1000, 400)).AddComponent<UiText>();
+        label.Text = "128";
+        label.FontSize = 200;
+        scene.Step(1 / 60f);
+        var font = scene.DefaultFont;
+        var shown = font.AtlasCount;
+        var glyphs = CountText(scene.DrawList);
+        Assert.Equal(3, glyphs);
+
+        var px = SubtreeCapture.Capture(card, 2000, 800); // four times the window's scale
+        Assert.Equal(2000 * 800 * 4, px.Length);
+
+        Assert.Equal(shown, font.AtlasCount);
+        scene.Step(1 / 60f);
+        Assert.Equal(glyphs, CountText(scene.DrawList));
+        Assert.Equal(shown, font.AtlasCount);
+    }
+
+    private static int CountText(DrawList list)
+    {
+        var n = 0;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i].Kind == DrawKind.Text) n++;
+        return n;
+    }
 }

@@ -293,6 +293,22 @@ public sealed class Font
         }
     }
 
+    /// <summary>The pixel sizes that have an atlas now.</summary>
+    internal int[] AtlasSizes()
+    {
+        lock (Sync) return atlases.Keys.ToArray();
+    }
+
+    /// <summary>Drops the atlases of every pixel size but <paramref name="keep"/> (those made for a one-off drawing).</summary>
+    internal void DropAtlasesBut(int[] keep)
+    {
+        lock (Sync)
+        {
+            foreach (var size in atlases.Keys)
+                if (Array.IndexOf(keep, size) < 0) atlases.Remove(size);
+        }
+    }
+
     /// <summary>
     /// Drops the atlases not laid out or drawn since the last sweep (text of a window size no longer
     /// shown), so that memory does not grow with every size the window has had; a dropped size is

@@ -33,6 +33,14 @@ public sealed class TextLayout
     public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
     internal List<PlacedGlyph> GlyphList => glyphs;
 
+    /// <summary>Empties the layout.</summary>
+    internal void Clear()
+    {
+        glyphs.Clear();
+        lines.Clear();
+        Width = Height = 0;
+    }
+
     /// <summary>Width of the widest line, in pixels.</summary>
     public float Width { get; private set; }
 

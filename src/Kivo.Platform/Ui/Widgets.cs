@@ -160,6 +160,14 @@ public sealed class UiText : Component, IColored
         parseStamp++;
     }
 
+    /// <summary>Lets go of the layouts made so far (and the glyph atlases they point at); the next draw lays out again.</summary>
+    internal void ForgetLayout()
+    {
+        layout.Clear();
+        unwrapped.Clear();
+        hasLayout = hasUnwrapped = false;
+    }
+
     /// <summary>The layout in pixels for a box of <paramref name="width"/> × <paramref name="height"/> canvas units at a canvas scale.</summary>
     internal TextLayout LayoutFor(float scale, float width, float height)
     {
