@@ -52,8 +52,10 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
     /// <summary>The user's pictures folder (XDG_PICTURES_DIR on Linux), or null when there is none.</summary>
     public string? PicturesFolder => UserFolders.PicturesOnce;
 
-    /// <summary>Draws the subtree in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
-    public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);
+    /// <summary>The subtree is drawn in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
+    public SubtreeSnapshot? CaptureSubtree(SceneObject root, int width, int height) => SubtreeCapture.Snapshot(root, width, height);
+
+    public Task<T> RunInBackground<T>(Func<T> work) => Task.Run(work);
 
     /// <summary>The desktop's wish for less motion (<see cref="DesktopMotion"/>); null when it has not answered within half a second.</summary>
     public bool? PrefersReducedMotion => reducedMotion.Wait(TimeSpan.FromSeconds(0.5)) ? reducedMotion.Result : null;

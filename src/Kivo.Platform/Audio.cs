@@ -21,7 +21,11 @@ public sealed class AudioClip
     public float Length => FrameCount / (float)SampleRate;
 }
 
-/// <summary>A player of one clip. Mute silences it without stopping it.</summary>
+/// <summary>
+/// A player of one clip. Mute silences it without stopping it. What is heard never jumps: a stop, a
+/// restart, a mute, a change of volume or the object going inactive ramps over
+/// <see cref="AudioMixer.RampSeconds"/>; a clip that starts playing starts as it is written.
+/// </summary>
 public sealed class AudioSource : Component
 {
     // In the clip's sample frames; fractional, since frames and mixer rates rarely divide evenly.
@@ -32,6 +36,12 @@ public sealed class AudioSource : Component
     public bool Mute { get; set; }
     public bool Loop { get; set; }
     public bool PlayOnAwake { get; set; }
+
+    /// <summary>Another source whose mute silences this one too: a layer of the same sound.</summary>
+    public AudioSource? MuteWith { get; set; }
+
+    /// <summary>Silenced by its own mute or by the one of <see cref="MuteWith"/>.</summary>
+    public bool IsMuted => Mute || MuteWith?.Mute == true;
 
     public bool IsPlaying { get; internal set; }
 
@@ -48,18 +58,48 @@ public sealed class AudioSource : Component
     /// <summary>Set once the mixer has seen the source active (and started it if it plays on awake).</summary>
     internal bool Awoken;
 
+    // The gain the mixer last played the clip at; it moves toward the wanted gain at the ramp's pace.
+    internal float Gain;
+
+    // What was playing when it was stopped or restarted, fading out from its gain.
+    internal AudioClip? TailClip;
+    internal double TailPosition;
+    internal float TailGain;
+    internal bool TailLoop;
+
+    // Playback that has not been heard yet starts at its gain: the clip's own attack is its start.
+    private bool fresh;
+
     /// <summary>Plays the clip from the start (restarts it when already playing).</summary>
     public void Play()
     {
         if (Clip == null) return;
+        // A restart of a sound being heard fades the new start in under the old one's fade-out.
+        fresh = !(IsPlaying && Gain > 0f);
+        LeaveTail();
         position = 0;
         IsPlaying = true;
     }
 
     public void Stop()
     {
+        LeaveTail();
+        fresh = false;
         IsPlaying = false;
         position = 0;
+    }
+
+    // The sound being cut fades out on its own while playback goes on from wherever it is told.
+    private void LeaveTail()
+    {
+        if (IsPlaying && Clip != null && Gain > 0f && Gain >= TailGain)
+        {
+            TailClip = Clip;
+            TailPosition = position;
+            TailGain = Gain;
+            TailLoop = Loop;
+        }
+        Gain = 0f;
     }
 
     /// <summary>Moves on by <paramref name="frames"/> clip frames: wraps when looping, else stops at the end.</summary>
@@ -69,44 +109,92 @@ public sealed class AudioSource : Component
         position += frames;
         if (position < length) return;
         if (Loop && length > 0) position %= length;
-        else Stop();
+        else
+        {
+            IsPlaying = false;
+            position = 0;
+        }
     }
 
-    /// <summary>Adds this source into <paramref name="output"/> (stereo) at <paramref name="gain"/>, advancing as it goes.</summary>
-    internal void MixInto(Span<float> output, int outputRate, float gain)
+    /// <summary>Adds the clip into <paramref name="output"/> (stereo), its gain ramping toward <paramref name="target"/>; false once a clip that does not loop has ended.</summary>
+    internal bool MixInto(Span<float> output, int outputRate, float target, float rampStep)
     {
         var clip = Clip!;
+        if (position >= clip.FrameCount) AdvanceBy(0); // the clip was swapped for a shorter one
+        if (!IsPlaying) return false;
+        if (fresh)
+        {
+            fresh = false;
+            Gain = target;
+        }
+        if (!Mix(clip, ref position, Loop, output, outputRate, ref Gain, target, rampStep))
+        {
+            IsPlaying = false;
+            position = 0;
+            Gain = 0f;
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Adds the fading tail of a cut sound, if any, and drops it once it is silent.</summary>
+    internal void MixTail(Span<float> output, int outputRate, float rampStep)
+    {
+        if (TailClip == null) return;
+        if (!Mix(TailClip, ref TailPosition, TailLoop, output, outputRate, ref TailGain, 0f, rampStep) || TailGain <= 0f)
+        {
+            TailClip = null;
+            TailGain = 0f;
+        }
+    }
+
+    /// <summary>One voice: linear interpolation of the clip, the gain moving by at most <paramref name="rampStep"/> a frame.</summary>
+    private static bool Mix(AudioClip clip, ref double position, bool loop, Span<float> output, int outputRate,
+        ref float gain, float target, float rampStep)
+    {
         var samples = clip.Samples;
         var channels = clip.Channels;
         var length = clip.FrameCount;
-        if (position >= length) AdvanceBy(0); // the clip was swapped for a shorter one
-        if (!IsPlaying) return;
         var step = clip.SampleRate / (double)outputRate;
         var right = channels > 1 ? 1 : 0;
         var frames = output.Length / 2;
+        var g = gain;
+        var p = position;
         for (var f = 0; f < frames; f++)
         {
-            var i = (int)position;
-            var frac = (float)(position - i);
+            if (g != target)
+                g = g < target ? MathF.Min(target, g + rampStep) : MathF.Max(target, g - rampStep);
+            else if (g == 0f)
+            {
+                // Silent from here to the end of the buffer: time goes on all the same.
+                p += step * (frames - f);
+                if (p >= length)
+                {
+                    if (!loop) { position = p; gain = g; return false; }
+                    p %= length;
+                }
+                break;
+            }
+            var i = (int)p;
+            var frac = (float)(p - i);
             var next = i + 1;
-            if (next >= length) next = Loop ? 0 : i; // the loop seam reads on from the start
+            if (next >= length) next = loop ? 0 : i; // the loop seam reads on from the start
             var a = i * channels;
             var b = next * channels;
             var l = samples[a] + (samples[b] - samples[a]) * frac;
             var r = samples[a + right] + (samples[b + right] - samples[a + right]) * frac;
-            output[2 * f] += l * gain;
-            output[2 * f + 1] += r * gain;
-            position += step;
-            if (position >= length)
+            output[2 * f] += l * g;
+            output[2 * f + 1] += r * g;
+            p += step;
+            if (p >= length)
             {
-                if (!Loop)
-                {
-                    Stop();
-                    return;
-                }
-                position %= length;
+                if (!loop) { position = p; gain = g; return false; }
+                p %= length;
             }
         }
+        position = p;
+        gain = g;
+        return true;
     }
 }
 
@@ -118,6 +206,9 @@ public sealed class AudioSource : Component
 public sealed class AudioMixer
 {
     public const int DefaultSampleRate = 48000;
+
+    /// <summary>How long a full-scale change of a source's gain takes: long enough that no cut clicks.</summary>
+    public const float RampSeconds = 0.005f;
 
     // The limiter passes a sum below this level untouched and bends the rest smoothly toward 1.
     private const float LimiterKnee = 0.8f;
@@ -145,13 +236,21 @@ public sealed class AudioMixer
         WakeSources();
         var master = Math.Clamp(MasterVolume, 0f, 1f);
         var frames = output.Length / 2;
+        var stereo = output[..(frames * 2)];
+        var ramp = 1f / (RampSeconds * SampleRate);
         for (var i = 0; i < sources.Count; i++)
         {
             var s = sources[i];
-            if (!IsAudible(s)) continue;
-            var gain = s.Mute ? 0f : Math.Clamp(s.Volume, 0f, 1f) * master;
-            if (gain > 0f) s.MixInto(output[..(frames * 2)], SampleRate, gain);
-            else s.AdvanceBy(frames * (s.Clip!.SampleRate / (double)SampleRate)); // silent, but time goes on
+            s.MixTail(stereo, SampleRate, ramp);
+            if (!s.IsPlaying || s.Clip == null) continue;
+            // A source on an inactive object keeps its place and waits, once it has faded out.
+            if (!s.IsActiveAndEnabled)
+            {
+                if (s.Gain > 0f) s.MixInto(stereo, SampleRate, 0f, ramp);
+                continue;
+            }
+            var gain = s.IsMuted ? 0f : Math.Clamp(s.Volume, 0f, 1f) * master;
+            s.MixInto(stereo, SampleRate, gain, ramp);
         }
         for (var i = 0; i < output.Length; i++) output[i] = Limit(output[i]);
     }

@@ -20,14 +20,20 @@ public interface IPlatformHost
     /// <summary>The folder where shared cards are saved, or null when there is none.</summary>
     string? PicturesFolder { get; }
 
-    /// <summary>Renders the given layout subtree to RGBA pixels (width × height × 4), or null when the host cannot.</summary>
-    byte[]? RenderToPixels(SceneObject root, int width, int height);
+    /// <summary>Takes the given layout subtree for drawing at width × height pixels off the game's thread, or null when the host cannot draw it.</summary>
+    SubtreeSnapshot? CaptureSubtree(SceneObject root, int width, int height);
+
+    /// <summary>Runs <paramref name="work"/> off the game's thread where the host has workers; the game polls the task between frames.</summary>
+    Task<T> RunInBackground<T>(Func<T> work);
 
     /// <summary>Whether the desktop asks apps for less motion: true or false where it says, null where it does not.</summary>
     bool? PrefersReducedMotion { get; }
 }
 
-/// <summary>The host used headless: records what the game asked of it and draws cards in software.</summary>
+/// <summary>
+/// The host used headless: records what the game asked of it and draws cards in software. Background
+/// work runs at once, inside the call, so a test sees its outcome in the same frame.
+/// </summary>
 public sealed class HeadlessHost : IPlatformHost
 {
     private string? pictures;
@@ -80,7 +86,13 @@ public sealed class HeadlessHost : IPlatformHost
         return true;
     }
 
-    public byte[]? RenderToPixels(SceneObject root, int width, int height) => SubtreeCapture.Capture(root, width, height);
+    public SubtreeSnapshot? CaptureSubtree(SceneObject root, int width, int height) => SubtreeCapture.Snapshot(root, width, height);
+
+    public Task<T> RunInBackground<T>(Func<T> work)
+    {
+        try { return Task.FromResult(work()); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
 
     /// <summary>What a test says the desktop prefers; null (no preference known) unless set.</summary>
     public bool? PrefersReducedMotion { get; set; }

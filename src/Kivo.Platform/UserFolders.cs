@@ -41,13 +41,12 @@ public static class UserFolders
 
     /// <summary>
     /// Writes <paramref name="data"/> to a new file <paramref name="baseName"/> + <paramref name="extension"/>
-    /// in <paramref name="subfolder"/> of <paramref name="parent"/>, which must exist; the subfolder is
-    /// created when missing. An existing file is never replaced: "-2", "-3"… are added to the name.
+    /// in <paramref name="subfolder"/> of <paramref name="parent"/>; both are created when missing, as
+    /// file managers create the user's folders on first use. An existing file is never replaced: "-2", "-3"… are added to the name.
     /// A failed write leaves no partial file. Returns the path written; throws on any failure.
     /// </summary>
     public static string SaveNewFile(string parent, string subfolder, string baseName, string extension, byte[] data)
     {
-        if (!Directory.Exists(parent)) throw new DirectoryNotFoundException($"no folder {parent}");
         var dir = Directory.CreateDirectory(Path.Combine(parent, subfolder)).FullName;
         for (var n = 1; ; n++)
         {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Kivo.Game;
 using Kivo.Platform;
@@ -13,6 +14,7 @@ namespace Kivo;
 /// screen Home shown          button Home/Play 270 640 140 140     pair Red Green
 /// wheel Red Blue Green Yellow   (top-left, top-right, bottom-right, bottom-left)
 /// score 3                    tutorial 2 ready
+/// share under way            share done after 17 frames, longest 21 ms
 /// </code>
 /// It only reads the scene, after the frame's steps, so the game plays the same with it or without.
 /// </summary>
@@ -35,6 +37,10 @@ internal sealed class GameTestLog
     private string pairTags = "";
     private int score = -1;
     private int tutorialReady;
+    private bool sharing;
+    private int shareFrames;
+    private long lastPresent;
+    private double longestFrameMs;
 
     private sealed class ButtonWatch(string key, UiButton button)
     {
@@ -94,6 +100,27 @@ internal sealed class GameTestLog
         ReportPair();
         ReportWheel();
         ReportTutorial();
+        ReportShare();
+    }
+
+    // How many frames were presented while a share's card was drawn and saved off the game's thread,
+    // and the longest gap between two of them (including the frame that took the card).
+    private void ReportShare()
+    {
+        var now = Stopwatch.GetTimestamp();
+        var gap = lastPresent == 0 ? 0 : Stopwatch.GetElapsedTime(lastPresent, now).TotalMilliseconds;
+        lastPresent = now;
+        var under = refs.ShareCard.SharesUnderWay > 0;
+        if (under && !sharing)
+        {
+            Say("share under way");
+            shareFrames = 0;
+            longestFrameMs = 0;
+        }
+        if (under || sharing) longestFrameMs = Math.Max(longestFrameMs, gap);
+        if (under) shareFrames++;
+        else if (sharing) Say(string.Create(CultureInfo.InvariantCulture, $"share done after {shareFrames} frames, longest {longestFrameMs:0} ms"));
+        sharing = under;
     }
 
     private void Watch(ButtonWatch b)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game.Art;
 
@@ -20,7 +21,8 @@ public sealed class ShareTests : IDisposable
         // The pictures folder comes from the user-dirs file, under a name no default would guess.
         var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
         var config = Directory.CreateDirectory(Path.Combine(home, "config")).FullName;
-        var pictures = Directory.CreateDirectory(Path.Combine(home, "Bilder")).FullName;
+        // Not there yet: the first share makes it, as a file manager would.
+        var pictures = Path.Combine(home, "Bilder");
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
         var prefs = Path.Combine(dir, "prefs.json");
         File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
@@ -37,6 +39,11 @@ public sealed class ShareTests : IDisposable
         Assert.InRange(score, 2, 3);
 
         p.Click("GameOver/Share");
+        // The card is drawn, encoded and saved off the game's thread: frames go on meanwhile.
+        p.Next("^share under way$", 10);
+        var done = System.Text.RegularExpressions.Regex.Match(p.Next("^share done after ", 20), @"after (\d+) frames, longest (\d+) ms");
+        TestContext.Current.SendDiagnosticMessage($"share: {done.Value}");
+        Assert.True(int.Parse(done.Groups[1].Value, CultureInfo.InvariantCulture) >= 2, $"the frames stopped while the card was made: {done.Value}");
         var saved = WaitForFile(Path.Combine(pictures, "Kivo"), TimeSpan.FromSeconds(10));
         Assert.Matches(@"^Kivo-\d{8}-\d{6}\.png$", Path.GetFileName(saved));
 

@@ -53,6 +53,41 @@ public sealed class SoundTests : IDisposable
         Assert.True(leak < Silent, $"the muted source was heard (loudest RMS {leak:0.0000})");
     }
 
+    [Fact]
+    public void WithSoundAndMusicOffALaunchIsDigitallySilentUntilTheMusicIsSwitchedOn()
+    {
+        using var x = XServer.Start();
+        using var pulse = PulseServer.Start();
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 }, "Sound": { "int": 0 }, "Music": { "int": 0 } }""");
+        pulse.StartRecording();
+        var from = pulse.RecordedSeconds();
+        using var kivo = KivoApp.Start(["--test-log", "--prefs", prefs], x.Env, pulse.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        Assert.DoesNotContain("no sound device", kivo.Stderr);
+        p.Next("^screen Splash hidden$", 20);
+        p.Click("Home/More");
+        p.WaitForScreen("More");
+        var musicOn = pulse.RecordedSeconds();
+        p.Click("More/Music");
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (pulse.RecordedSeconds() < musicOn + 1.5 && DateTime.UtcNow < until) Thread.Sleep(50);
+        var samples = pulse.StopRecording();
+
+        // The splash with its pad and bell, the home screen and the more panel: not one sample.
+        var rate = PulseServer.RecordRate;
+        int At(double seconds) => Math.Clamp((int)(seconds * rate), 0, samples.Length);
+        var loudest = 0f;
+        var at = 0;
+        for (var i = At(from); i < At(musicOn); i++)
+            if (Math.Abs(samples[i]) > loudest) (loudest, at) = (Math.Abs(samples[i]), i);
+        Assert.True(loudest == 0f, $"sound before the music was switched on: {20 * Math.Log10(loudest):0.0} dBFS at {at / (double)rate:0.00} s of {musicOn:0.00} s");
+        // Then the music is heard: the recording was live all along.
+        var music = Rms(samples, At(musicOn + 0.5), samples.Length, rate / 5);
+        Assert.True(music > 0.01, $"the menu music is not heard once switched on (loudest RMS {music:0.0000})");
+    }
+
     /// <summary>The match chime's two bell notes, G5 and C6.</summary>
     private static readonly double[] ChimeHz = [784.0, 1046.5];
 

@@ -48,6 +48,11 @@ public class AudioTests
         Assert.True(s[0].IsPlaying);
         Assert.Equal(300, s[0].Position); // time goes on while muted
         s[1].Stop();
+        Assert.False(s[1].IsPlaying);
+        scene.Audio.Render(buffer);
+        // The stopped sound fades out within the ramp, then nothing is heard.
+        var ramp = (int)(AudioMixer.RampSeconds * Rate);
+        Assert.All(buffer[(2 * ramp)..], v => Assert.Equal(0f, v));
         scene.Audio.Render(buffer);
         Assert.All(buffer, v => Assert.Equal(0f, v));
     }
@@ -230,5 +235,69 @@ public class AudioTests
     {
         public bool Equals(float x, float y) => MathF.Abs(x - y) <= tolerance;
         public int GetHashCode(float obj) => 0;
+    }
+
+    [Theory]
+    // action, level of the source's clip 20 ms after it (the clip is -0.7 for its first 0.1 s, then 0.7)
+    [InlineData("stop", 0f)]
+    [InlineData("restart", -0.7f)]
+    [InlineData("mute", 0f)]
+    [InlineData("unmute", 0.7f)]
+    [InlineData("volume down", 0.07f)]
+    [InlineData("volume up", 0.7f)]
+    [InlineData("master volume to 0", 0f)]
+    [InlineData("object inactive", 0f)]
+    [InlineData("object active again", 0.7f)]
+    [InlineData("the source it follows muted", 0f)]
+    public void Every_cut_and_change_of_volume_ramps_so_no_step_between_samples_passes_a_hundredth(string action, float after)
+    {
+        var samples = new float[2 * Rate];
+        for (var i = 0; i < samples.Length; i++) samples[i] = i < Rate / 10 ? -0.7f : 0.7f;
+        var (scene, s) = Mixer(new AudioClip("step", samples, channels: 1), Constant(0f, Rate));
+        var source = s[0];
+        var leader = s[1];
+        source.MuteWith = leader;
+        leader.Play();
+        switch (action)
+        {
+            case "unmute": source.Mute = true; break;
+            case "volume up": source.Volume = 0.1f; break;
+        }
+        source.Play();
+        var chunk = new float[2 * 64];
+        for (var i = 0; i < Rate / 2 / 64; i++) scene.Audio.Render(chunk); // well into the 0.7 part
+        if (action == "object active again")
+        {
+            source.Owner.SetActive(false);
+            for (var i = 0; i < 20; i++) scene.Audio.Render(chunk);
+        }
+        var last = chunk[^2];
+
+        switch (action)
+        {
+            case "stop": source.Stop(); break;
+            case "restart": source.Play(); break;
+            case "mute": source.Mute = true; break;
+            case "unmute": source.Mute = false; break;
+            case "volume down": source.Volume = 0.1f; break;
+            case "volume up": source.Volume = 1f; break;
+            case "master volume to 0": scene.Audio.MasterVolume = 0f; break;
+            case "object inactive": source.Owner.SetActive(false); break;
+            case "object active again": source.Owner.SetActive(true); break;
+            case "the source it follows muted": leader.Mute = true; break;
+        }
+
+        var steepest = 0f;
+        for (var n = 0; n < Rate / 50 / 64; n++)
+        {
+            scene.Audio.Render(chunk);
+            for (var f = 0; f < chunk.Length / 2; f++)
+            {
+                steepest = MathF.Max(steepest, MathF.Abs(chunk[2 * f] - last));
+                last = chunk[2 * f];
+            }
+        }
+        Assert.True(steepest <= 0.01f, $"{action}: a step of {steepest} between two samples");
+        Assert.Equal(after, last, 4);
     }
 }

@@ -53,6 +53,27 @@ public class SubtreeCaptureTests
     }
 
     [Fact]
+    public async Task A_snapshot_draws_the_card_as_it_was_taken_on_another_thread_while_the_scene_changes()
+    {
+        var scene = NewScene(540, 960);
+        var canvas = Canvas(scene);
+        var picture = new Sprite("p", 2, 1, [255, 0, 0, 255, 0, 0, 255, 255]);
+        var card = Image(scene, canvas, "Card", new RectF(0, 0, 400, 400), Color.White);
+        card.Sprite = picture;
+        scene.Step(1 / 60f);
+
+        var snapshot = SubtreeCapture.Snapshot(card.Owner, 40, 40);
+        // After it is taken: the tint changes and the picture's pixels are swapped, as an atlas that grows.
+        card.Color = Color.Black;
+        picture.Replace(1, 1, [0, 255, 0, 255]);
+        var px = await Task.Run(snapshot.Draw, TestContext.Current.CancellationToken);
+
+        Assert.Equal((40, 40), (snapshot.Width, snapshot.Height));
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, px.AsSpan((20 * 40 + 2) * 4, 4).ToArray());
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, px.AsSpan((20 * 40 + 37) * 4, 4).ToArray());
+    }
+
+    [Fact]
     public void The_glyphs_rasterised_for_a_card_are_let_go_and_the_frame_still_draws_its_text()
     {
         var scene = NewScene(540, 960);

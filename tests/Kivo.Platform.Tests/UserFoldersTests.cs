@@ -44,11 +44,13 @@ public class UserFoldersTests
     }
 
     [Fact]
-    public void Saving_fails_cleanly_without_the_parent_or_when_the_subfolder_is_a_file()
+    public void Saving_creates_a_missing_parent_and_fails_cleanly_when_the_subfolder_is_a_file()
     {
         using var dir = new TempDirectory();
-        Assert.Throws<DirectoryNotFoundException>(() => UserFolders.SaveNewFile(dir.File("missing"), "Kivo", "a", ".png", [1]));
-        Assert.False(Directory.Exists(dir.File("missing")));
+        var saved = UserFolders.SaveNewFile(Path.Combine(dir.File("missing"), "Pictures"), "Kivo", "a", ".png", [1]);
+        Assert.Equal(Path.Combine(dir.File("missing"), "Pictures", "Kivo", "a.png"), saved);
+        Assert.Equal([1], File.ReadAllBytes(saved));
+        Directory.Delete(dir.File("missing"), recursive: true);
 
         File.WriteAllText(dir.File("Kivo"), "in the way");
         Assert.ThrowsAny<IOException>(() => UserFolders.SaveNewFile(dir.Path, "Kivo", "a", ".png", [1]));

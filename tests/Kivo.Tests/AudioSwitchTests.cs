@@ -182,4 +182,44 @@ public sealed class AudioSwitchTests
         game.ChangeParticleOpacity(true);
         Assert.Equal(3, particles.ColorOverLifetime.AlphaKeys.Length);
     }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(0, 1)]
+    [InlineData(1, 0)]
+    public void With_a_setting_off_nothing_of_it_is_heard_from_the_first_frame_through_the_splash_and_a_game(int sound, int music)
+    {
+        using var h = new GameHarness(new HarnessOptions
+        {
+            Initialized = true,
+            Prefs = p => { p.SetInt("Sound", sound); p.SetInt("Music", music); },
+        });
+        var mixer = h.Scene.Audio;
+        mixer.AdvanceWithFrames = false;
+        var musicSources = new[] { MenuMusic(h), GameMusic(h) };
+        var buffer = new float[2 * (int)MathF.Ceiling(h.FrameTime * mixer.SampleRate)];
+        var loudest = 0f;
+        var heardMusic = false;
+
+        void Frame()
+        {
+            h.Step();
+            mixer.Render(buffer);
+            foreach (var v in buffer) loudest = MathF.Max(loudest, MathF.Abs(v));
+            foreach (var s in mixer.Sources)
+            {
+                if (!s.IsPlaying || !s.IsActiveAndEnabled || s.IsMuted || s.Volume <= 0f) continue;
+                var isMusic = Array.IndexOf(musicSources, s) >= 0;
+                heardMusic |= isMusic;
+                Assert.True(isMusic ? music == 1 : sound == 1, $"'{s.Owner.Name}' ({s.Clip?.Name}) is heard at {h.Time:0.00} s with sound {sound} and music {music}");
+            }
+        }
+
+        while (!h.Refs.Home.ActiveSelf || h.Refs.Splash.ActiveSelf) Frame();
+        h.Button("Home/Play").Click();
+        for (var i = 0; i < 4 * 60; i++) Frame();
+        if (sound == 0 && music == 0) Assert.Equal(0f, loudest);
+        else Assert.True(loudest > 0f);
+        Assert.Equal(music == 1, heardMusic);
+    }
 }

@@ -146,7 +146,7 @@ public sealed partial class ShareCardTests
         Assert.Equal(2, Saved(h).Length);
     }
 
-    public static TheoryData<string> Unwritable => new() { "missing", "kivo-is-a-file" };
+    public static TheoryData<string> Unwritable => new() { "pictures-is-a-file", "kivo-is-a-file" };
 
     [Theory]
     [MemberData(nameof(Unwritable))]
@@ -156,6 +156,7 @@ public sealed partial class ShareCardTests
         try
         {
             var pictures = Path.Combine(root, "Pictures");
+            if (how == "pictures-is-a-file") File.WriteAllText(pictures, "in the way");
             if (how == "kivo-is-a-file")
             {
                 Directory.CreateDirectory(pictures);
@@ -176,6 +177,27 @@ public sealed partial class ShareCardTests
             h.StepSeconds(2.5f);
             Assert.Null(h.Refs.ShareCard.Caption);
             Assert.True(h.Refs.Home.ActiveSelf);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_pictures_folder_that_does_not_exist_yet_is_created_and_the_card_saved_in_it()
+    {
+        var root = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
+        try
+        {
+            var pictures = Path.Combine(root, "home", "Pictures");
+            using var h = Home(new HarnessOptions { Initialized = true, PicturesFolder = pictures });
+            h.Refs.ShareCard.ShareScore(9);
+            h.Step();
+
+            Assert.Equal("Saved to Pictures/Kivo and copied", h.Refs.ShareCard.Caption);
+            Assert.Equal(Path.Combine(pictures, "Kivo"), Path.GetDirectoryName(h.Refs.ShareCard.LastSavedPath));
+            Assert.Equal(h.Host.Clipboard, File.ReadAllBytes(h.Refs.ShareCard.LastSavedPath!));
         }
         finally
         {

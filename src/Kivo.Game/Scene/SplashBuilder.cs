@@ -14,7 +14,10 @@ internal static class SplashBuilder
         p.Splash = screen;
         var hooks = p.SplashHooks;
         hooks.ding = WorldBuilder.AddSource(screen, Sounds.SplashDing(), 0.8f);
+        // The pad under the bell is the same sound to the player: the sound setting, which mutes
+        // the first source, silences it too.
         hooks.bg = WorldBuilder.AddSource(screen, Sounds.SplashBackground(), 0.5f);
+        hooks.bg.MuteWith = hooks.ding;
 
         // 0: holds touches while the splash shows.
         Ui.Backdrop(screen, "Blocker", Color.Clear);

@@ -76,6 +76,9 @@ public sealed class Render : Behaviour
 
     public void ShareApp() => StartRoutine(Share(false));
 
+    /// <summary>Shares whose card is being drawn, encoded and saved off the game's thread.</summary>
+    public int SharesUnderWay { get; private set; }
+
     // The score share and the app share run the same routine (its flag is always false); a score
     // share is the one started right after composing the score card.
     public IEnumerator Share(bool isScore)
@@ -86,7 +89,9 @@ public sealed class Render : Behaviour
         var replay = pendingReplay;
         pendingReplay = null;
         yield return Wait.EndOfFrame;
-        Deliver(app ? DrawAppCard() : DrawCard());
+        // Stepped here rather than as a routine of its own, so a delivery that needs no wait ends in this frame.
+        var delivery = Deliver(app ? TakeAppCard() : TakeCard());
+        while (delivery.MoveNext()) yield return delivery.Current;
         LastSavedReplayPath = null;
         if (replay != null && LastSavedPath != null) CopyReplay(replay, LastSavedPath);
     }
@@ -109,7 +114,8 @@ public sealed class Render : Behaviour
     private IEnumerator ShareAchievement()
     {
         yield return Wait.EndOfFrame;
-        Deliver(DrawCard());
+        var delivery = Deliver(TakeCard());
+        while (delivery.MoveNext()) yield return delivery.Current;
     }
 
     private void CardSize(out int width, out int height)
@@ -124,15 +130,14 @@ public sealed class Render : Behaviour
         height = Math.Max(1, (int)MathF.Round(r.Height * fit));
     }
 
-    private byte[]? DrawCard()
+    private SubtreeSnapshot? TakeCard()
     {
         CardSize(out var width, out var height);
-        var pixels = Scene.Host.RenderToPixels(Owner, width, height);
-        return pixels == null ? null : PngImage.Encode(pixels, width, height);
+        return Scene.Host.CaptureSubtree(Owner, width, height);
     }
 
     /// <summary>The app card is the card with a line about the game instead of a score; the card is put back as it was before anyone sees it.</summary>
-    private byte[]? DrawAppCard()
+    private SubtreeSnapshot? TakeAppCard()
     {
         var savedText = text.Text;
         var savedTitleActive = achieveTitle.Owner.ActiveSelf;
@@ -146,7 +151,7 @@ public sealed class Render : Behaviour
             achieveInitial.Owner.SetActive(false);
             Badge.Sprite = null;
             Badge.Color = savedColor.WithAlpha(0f);
-            return DrawCard();
+            return TakeCard();
         }
         finally
         {
@@ -158,24 +163,53 @@ public sealed class Render : Behaviour
         }
     }
 
-    private void Deliver(byte[]? png)
+    private readonly record struct Made(byte[] Png, string? Path, string? Error);
+
+    /// <summary>
+    /// Only taking the card needs the scene. Drawing it in software, encoding the PNG and writing the
+    /// file take a few hundred milliseconds, so they run on a worker while the frames go on; the
+    /// clipboard is offered on the game's thread, which the window system asks for.
+    /// </summary>
+    private IEnumerator Deliver(SubtreeSnapshot? card)
     {
         LastSavedPath = null;
-        if (png == null) return; // this host cannot draw the card
-        var copied = Scene.Host.SetClipboardPng(png);
+        if (card == null) yield break; // this host cannot draw the card
         var pictures = Scene.Host.PicturesFolder;
+        var name = "Kivo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        SharesUnderWay++;
+        var work = Scene.Host.RunInBackground(() => Make(card, pictures, name));
+        while (!work.IsCompleted) yield return null;
+        SharesUnderWay--;
+        if (!work.IsCompletedSuccessfully)
+        {
+            Scene.Log.Line("Could not draw the share card: " + work.Exception?.GetBaseException().Message);
+            yield break;
+        }
+
+        var made = work.Result;
+        var copied = Scene.Host.SetClipboardPng(made.Png);
         var where = (pictures == null ? "Pictures" : Path.GetFileName(Path.TrimEndingDirectorySeparator(pictures))) + "/" + PicturesSubfolder;
+        if (made.Path != null)
+        {
+            LastSavedPath = made.Path;
+            ShowCaption(copied ? "Saved to " + where + " and copied" : "Saved to " + where);
+            yield break;
+        }
+        Scene.Log.Line("Could not save the share card: " + made.Error);
+        ShowCaption(copied ? "Copied, but could not save to " + where : "Could not save to " + where);
+    }
+
+    private static Made Make(SubtreeSnapshot card, string? pictures, string name)
+    {
+        var png = PngImage.Encode(card.Draw(), card.Width, card.Height);
         try
         {
             if (pictures == null) throw new DirectoryNotFoundException("no pictures folder");
-            var name = "Kivo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            LastSavedPath = UserFolders.SaveNewFile(pictures, PicturesSubfolder, name, ".png", png);
-            ShowCaption(copied ? "Saved to " + where + " and copied" : "Saved to " + where);
+            return new Made(png, UserFolders.SaveNewFile(pictures, PicturesSubfolder, name, ".png", png), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Scene.Log.Line("Could not save the share card: " + e.Message);
-            ShowCaption(copied ? "Copied, but could not save to " + where : "Could not save to " + where);
+            return new Made(png, null, e.Message);
         }
     }
 
