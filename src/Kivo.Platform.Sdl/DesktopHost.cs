@@ -189,10 +189,37 @@ public sealed unsafe class DesktopHost : IDisposable
         var pacer = new FramePacer(vsync);
         var last = SDL_GetTicksNS();
         var dt = 1f / DefaultFrameRate;
+        var asleep = false;
         while (!stopRequested)
         {
             PollEvents();
             if (stopRequested) break;
+            if (Away())
+            {
+                if (!asleep)
+                {
+                    // One frame tells the game that the window went (it pauses a game in play);
+                    // then nothing is stepped, drawn or played until the window is back.
+                    scene.Step(dt);
+                    audio?.Pump();
+                    FramesDrawn++;
+                    audio?.Pause();
+                    asleep = true;
+                    if (options.TestLog) Console.Out.WriteLine(SleepLine("asleep"));
+                }
+                // Woken by the window's return, or soon enough to see a signal to stop.
+                SDL_WaitEventTimeout(null, 100);
+                continue;
+            }
+            if (asleep)
+            {
+                asleep = false;
+                audio?.Resume();
+                // The time away is not the game's: the clock goes on from where it stopped.
+                last = SDL_GetTicksNS();
+                dt = 1f / DefaultFrameRate;
+                if (options.TestLog) Console.Out.WriteLine(SleepLine("awake"));
+            }
             if (input.FullscreenToggleRequested)
             {
                 input.FullscreenToggleRequested = false;
@@ -224,6 +251,13 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>Asks <see cref="Run"/> to stop after the frame in progress, as closing the window does.</summary>
     public void RequestStop() => stopRequested = true;
+
+    /// <summary>The window is minimised, hidden or (where SDL can tell) covered: nobody can see it.</summary>
+    private bool Away() =>
+        (SDL_GetWindowFlags(window) & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_OCCLUDED)) != 0;
+
+    private string SleepLine(string state) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
+        $"host {state} frames={FramesDrawn} clock={scene!.Clock.TimeAsDouble:0.000}");
 
     private void Present(DrawList list)
     {

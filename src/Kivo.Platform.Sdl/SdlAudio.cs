@@ -74,6 +74,12 @@ internal sealed unsafe class SdlAudio : IDisposable
             SDL_PutAudioStreamData(stream, (IntPtr)p, frames * 2 * sizeof(float));
     }
 
+    /// <summary>Stops the device, keeping what is queued, so that nothing plays while the window sleeps.</summary>
+    public void Pause() => SDL_PauseAudioStreamDevice(stream);
+
+    /// <summary>Plays on from where <see cref="Pause"/> stopped.</summary>
+    public void Resume() => SDL_ResumeAudioStreamDevice(stream);
+
     public void Dispose()
     {
         SDL_DestroyAudioStream(stream);

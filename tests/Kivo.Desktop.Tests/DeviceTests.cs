@@ -122,18 +122,22 @@ public sealed class DeviceTests : IDisposable
         {
             var root = RootWindow(x);
 
-            // Focus lost while the home screen slides away: the game still starts, nothing pauses.
+            // Focus lost while the home screen slides away, and nobody back: the game starts and
+            // waits on the pause screen before its first pair moves; Resume plays it.
             p.Click("Home/Play");
-            Thread.Sleep(150);
             x.Xdotool("windowfocus", root);
             p.Next("^window FocusLost$", 5);
             p.WaitForScreen("Play");
+            p.WaitForScreen("Pause");
+            Assert.DoesNotContain(kivo.Lines, l => l.StartsWith("pair ", StringComparison.Ordinal));
             p.Focus();
+            p.Click("Pause/Resume");
             p.Match();
-            Assert.DoesNotContain("screen Pause shown", kivo.Lines);
+            // Lost on purpose: no pair falls unattended while the window changes size.
+            p.Miss();
 
-            // Odd sizes: the field is letterboxed and drawn, and the game keeps dealing. At the
-            // screen's corner, so that the wide one is captured whole.
+            // Odd sizes: the field is letterboxed and drawn (the background drifts), and the game
+            // deals again after them. At the screen's corner, so that the wide one is captured whole.
             x.Xdotool("windowmove", "--sync", p.Window, "0", "0");
             foreach (var (w, h) in new[] { (333, 777), (1001, 601), (97, 171), (540, 960) })
             {
@@ -147,6 +151,7 @@ public sealed class DeviceTests : IDisposable
                 Assert.True(a.GreyDeviation() > 2, $"the window looks blank at {w}x{h} ({a.PngPath})");
                 Assert.True(Differs(a, b), $"the window does not change at {w}x{h} ({a.PngPath}, {b.PngPath})");
             }
+            p.Click("GameOver/Replay");
             p.Match();
 
             // Minimised mid-game: the pause screen; restored, Resume plays on from the same score.

@@ -91,19 +91,27 @@ public sealed class SoundTests : IDisposable
     /// <summary>The match chime's two bell notes, G5 and C6.</summary>
     private static readonly double[] ChimeHz = [784.0, 1046.5];
 
+    /// <summary>The game past its tutorial, recorded from before it starts, once the splash has gone.</summary>
+    private (KivoApp Kivo, Player Player) StartPastTheSplash(XServer x, PulseServer pulse)
+    {
+        var prefs = Path.Combine(dir, "prefs.json");
+        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
+        pulse.StartRecording();
+        var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        Assert.DoesNotContain("no sound device", kivo.Stderr);
+        p.Next("^screen Splash hidden$", 15);
+        return (kivo, p);
+    }
+
     [Fact]
     public void AGameChimesAtEachMatchAndTheSettingsSilenceItThenTheMusic()
     {
         using var x = XServer.Start();
         using var pulse = PulseServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
-        File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
-        pulse.StartRecording();
-        using var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);
-        var p = new Player(x, kivo, kivo.WaitForWindow(x));
-        p.Focus();
-        Assert.DoesNotContain("no sound device", kivo.Stderr);
-        p.Next("^screen Splash hidden$", 15);
+        var (kivo, p) = StartPastTheSplash(x, pulse);
+        using var _ = kivo;
         var rate = PulseServer.RecordRate;
 
         // Unhurried pairs land seconds apart, so each chime has plain music before it to compare with.
@@ -158,6 +166,44 @@ public sealed class SoundTests : IDisposable
             Assert.True(Chime(t) < chime / 5, $"a chime with the sound off, at {t:0.00} s (notes' energy {Chime(t):0.0e0}, a chime's {chime:0.0e0})");
         var leak = Rms(samples, At(silentFrom), At(silent[1] + 0.5), rate / 50);
         Assert.True(leak < Silent, $"sound with the sound and the music off (loudest RMS {leak:0.0000} from {silentFrom:0.00} s)");
+    }
+
+    [Fact]
+    public void AMinimisedWindowSleepsSilentAndGoesOnWhereItWas()
+    {
+        using var x = XServer.Start();
+        using var pulse = PulseServer.Start();
+        var (kivo, p) = StartPastTheSplash(x, pulse);
+        using var _ = kivo;
+        p.ButtonAt("Home/Play"); // home has come in and the menu music plays
+        var rate = PulseServer.RecordRate;
+
+        // Without a window manager nobody answers a request to iconify; unmapping is what one does.
+        x.Xdotool("windowunmap", "--sync", p.Window);
+        var asleep = p.Next("^host asleep ", 5);
+        var from = pulse.RecordedSeconds();
+        Thread.Sleep(1500); // a stretch of recording to listen to
+        var to = pulse.RecordedSeconds();
+        x.Xdotool("windowmap", "--sync", p.Window);
+        var awake = p.Next("^host awake ", 5);
+        var back = pulse.RecordedSeconds();
+        p.Focus();
+        Thread.Sleep(1500);
+        var samples = pulse.StopRecording();
+
+        // Nothing was drawn and the game's clock held while the window was away.
+        Assert.Equal(asleep["host asleep ".Length..], awake["host awake ".Length..]);
+        int At(double seconds) => Math.Clamp((int)(seconds * rate), 0, samples.Length);
+        var leak = Rms(samples, At(from + 0.3), At(to), rate / 50);
+        Assert.True(leak < Silent, $"the menu music plays on while minimised (loudest RMS {leak:0.0000})");
+        var music = Rms(samples, At(back + 0.5), samples.Length, rate / 5);
+        Assert.True(music > 0.01, $"the menu music does not come back after the restore (loudest RMS {music:0.0000})");
+
+        // Home is as it was, and plays.
+        p.Click("Home/Play");
+        p.WaitForScreen("Play");
+        kivo.Signal("TERM");
+        Assert.Equal(0, kivo.WaitForExit());
     }
 
     /// <summary>The chime notes' loudest 0.1 s in [from, to): Goertzel power per sample, each note's best of three nearby bins.</summary>
