@@ -8,6 +8,7 @@ namespace Kivo.Benchmarks;
 /// pair falling, the wheel turning, particles running, the score fading), at home and after a game.
 /// </summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Reliability", "CA1001", Justification = "BenchmarkDotNet owns the lifetime: made in GlobalSetup, disposed in GlobalCleanup.")]
 public class GameFrameBenchmark
 {
     private GameHarness harness = null!;

@@ -193,14 +193,29 @@ public static class DemoScene
 /// <summary>Moves the demo along and answers touches and keys.</summary>
 public sealed class DemoBehaviour : Behaviour
 {
-    public readonly List<SpriteRenderer> Discs = new();
-    public SceneObject Orbiter = null!;
-    public SpriteRenderer Dot = null!;
-    public ParticleSystem Particles = null!;
-    public UiText Counter = null!;
-    public UiImage Bar = null!;
-    public AudioSource ToneSource = null!;
-    public AudioSource MutedSource = null!;
+    /// <summary>The four discs, drawn again at each new size.</summary>
+    public List<SpriteRenderer> Discs { get; } = new();
+
+    /// <summary>The object that circles with a trail.</summary>
+    public SceneObject Orbiter { get; set; } = null!;
+
+    /// <summary>The orbiter's picture.</summary>
+    public SpriteRenderer Dot { get; set; } = null!;
+
+    /// <summary>The drifting motes.</summary>
+    public ParticleSystem Particles { get; set; } = null!;
+
+    /// <summary>Shows the touches counted so far.</summary>
+    public UiText Counter { get; set; } = null!;
+
+    /// <summary>The bar that fills and empties.</summary>
+    public UiImage Bar { get; set; } = null!;
+
+    /// <summary>Plays the tone on a touch.</summary>
+    public AudioSource ToneSource { get; set; } = null!;
+
+    /// <summary>Plays on Space, muted.</summary>
+    public AudioSource MutedSource { get; set; } = null!;
 
     private int taps;
     private int builtForHeight = -1;

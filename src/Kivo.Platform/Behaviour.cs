@@ -33,6 +33,8 @@ public abstract class Behaviour : Component
     /// <summary>Starts a resumable routine. Its first step runs inside this call.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
 
+    /// <summary>Stops a routine this behaviour started; a null or finished handle is ignored.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartRoutine on the behaviour, as the scripts call it.")]
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);

@@ -49,7 +49,7 @@ public abstract class Tween
     internal long RunFrame;
 
     /// <summary>Seconds since it began, including the delay.</summary>
-    private protected double elapsed;
+    private protected double elapsedTime;
 
     public float Delay { get; protected set; }
     public Ease Easing { get; protected set; } = Ease.OutQuad;
@@ -60,7 +60,7 @@ public abstract class Tween
     public bool IsDone => IsComplete || IsKilled;
 
     /// <summary>Seconds it has run, including the delay.</summary>
-    public float Elapsed => (float)elapsed;
+    public float Elapsed => (float)elapsedTime;
 
     /// <summary>Length without the delay.</summary>
     public abstract float Duration { get; }
@@ -84,20 +84,20 @@ public abstract class Tween
     public abstract void Complete();
 
     /// <summary>Advances by <paramref name="dt"/>; true when finished.</summary>
-    internal bool Tick(float dt) => AdvanceTo(elapsed + dt);
+    internal bool Tick(float dt) => AdvanceTo(elapsedTime + dt);
 
     /// <summary>Moves to <paramref name="time"/> seconds after it began (delay included); true when finished.</summary>
     internal bool AdvanceTo(double time)
     {
         if (IsDone) return true;
-        elapsed = time;
+        elapsedTime = time;
         return Sample(time) || IsDone;
     }
 
     /// <summary>Back to the start, for reuse inside a sequence.</summary>
     internal virtual void Rewind()
     {
-        elapsed = 0;
+        elapsedTime = 0;
         IsComplete = false;
         IsKilled = false;
     }

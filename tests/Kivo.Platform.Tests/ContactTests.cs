@@ -91,10 +91,10 @@ public class ContactTests
         Assert.Equal(new[] { "a.enter:b", "b.enter:a" }, f.Step());
     }
 
-    public enum Off { Object, Parent, Shape, BodyObject }
+    public enum Off { OwnObject, Parent, Shape, BodyObject }
 
     [Theory]
-    [InlineData(Off.Object)]
+    [InlineData(Off.OwnObject)]
     [InlineData(Off.Parent)]
     [InlineData(Off.Shape)]
     [InlineData(Off.BodyObject)]
@@ -110,7 +110,7 @@ public class ContactTests
         {
             switch (what)
             {
-                case Off.Object: a.SetActive(on); break;
+                case Off.OwnObject: a.SetActive(on); break;
                 case Off.Parent: holder.SetActive(on); break;
                 case Off.Shape: a.GetComponent<CircleShape>()!.Enabled = on; break;
                 case Off.BodyObject: holder.SetActive(on); break;

@@ -19,18 +19,21 @@ public enum WindowEvents : byte
 public sealed class InputFrame
 {
     /// <summary>Seconds of the frame, as the clock took them; a negative value in a played frame keeps the host's.</summary>
-    public float DeltaTime;
+    public float DeltaTime { get; set; }
 
-    public readonly List<Touch> Touches = new(2);
+    /// <summary>The touches of the frame, in the order the game read them.</summary>
+    public List<Touch> Touches { get; } = new(2);
 
     /// <summary>The keys pressed in this frame, one bit per <see cref="Key"/>.</summary>
-    public ushort Keys;
+    public ushort Keys { get; set; }
 
-    public WindowEvents Window;
+    /// <summary>The window events of the frame.</summary>
+    public WindowEvents Window { get; set; }
 
     /// <summary>Game-defined marks: what the game did in this frame besides reading input (a button it obeyed, say).</summary>
-    public readonly List<FrameMark> Marks = new(2);
+    public List<FrameMark> Marks { get; } = new(2);
 
+    /// <summary>Empties the frame for reuse.</summary>
     public void Clear()
     {
         DeltaTime = 0;

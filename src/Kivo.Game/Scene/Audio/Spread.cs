@@ -30,7 +30,9 @@ internal static class Spread
     /// </summary>
     private sealed class Job(int count, Action<int> body)
     {
-        private readonly ManualResetEventSlim done = new();
+        // The last item pulses the gate; no wait handle, so nothing is left to dispose while a
+        // helper may still be leaving Run.
+        private readonly object gate = new();
         private int next = -1;
         private int left = count;
         private readonly int count = count;
@@ -49,14 +51,15 @@ internal static class Spread
                 {
                     Interlocked.CompareExchange(ref error, e, null);
                 }
-                if (Interlocked.Decrement(ref left) == 0) done.Set();
+                if (Interlocked.Decrement(ref left) == 0)
+                    lock (gate) Monitor.PulseAll(gate);
             }
         }
 
         public void Wait()
         {
-            done.Wait();
-            done.Dispose();
+            lock (gate)
+                while (Volatile.Read(ref left) > 0) Monitor.Wait(gate);
             if (error != null) ExceptionDispatchInfo.Throw(error);
         }
     }
