@@ -326,6 +326,7 @@ public sealed unsafe class DesktopHost : IDisposable
             // only a compacting collection gives their pages back.
             GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            NativeHeap.Trim();
         }
         if (options.TestLog) Console.Out.WriteLine($"window settled {outputWidth}x{outputHeight}");
     }

@@ -8,8 +8,11 @@ public sealed class Camera
     private readonly Scene scene;
     internal Camera(Scene scene) => this.scene = scene;
 
+    /// <summary>Where the camera looks, in world units; the view is centred on it.</summary>
     public Vector3 Position { get; set; }
+    /// <summary>Half the view height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
+    /// <summary>What the frame is cleared to.</summary>
     public Color Background { get; set; } = new(0.05f, 0.07f, 0.16f, 1f);
 
     /// <summary>Screen pixels per world unit.</summary>
@@ -25,6 +28,7 @@ public sealed class Camera
             world.Z);
     }
 
+    /// <summary>Screen pixels (origin bottom-left, y up) to a world point; z is kept.</summary>
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var ppu = PixelsPerUnit;

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Kivo.Platform;
 
+/// <summary>What a draw item is drawn as.</summary>
 public enum DrawKind
 {
     /// <summary>A picture or a solid rectangle.</summary>
@@ -11,8 +12,10 @@ public enum DrawKind
 }
 
 [Flags]
+/// <summary>How a draw item is mirrored.</summary>
 public enum DrawFlip : byte
 {
+    /// <summary>Not mirrored.</summary>
     None = 0,
     /// <summary>Mirror left-right (a negative x scale).</summary>
     Horizontal = 1,
@@ -31,15 +34,23 @@ public enum DrawFlip : byte
 /// </summary>
 public struct DrawItem
 {
+    /// <summary>A quad or a glyph.</summary>
     public DrawKind Kind;
+    /// <summary>The picture drawn from, or null for a solid quad.</summary>
     public Sprite? Texture;
+    /// <summary>Centre in pixels.</summary>
     public Vector2 Center;
+    /// <summary>Size in pixels, before turning.</summary>
     public Vector2 Size;
+    /// <summary>Degrees clockwise on screen, about the centre.</summary>
     public float Rotation;
+    /// <summary>Colour the texture is multiplied by (or the solid colour), straight alpha.</summary>
     public Color Color;
+    /// <summary>The part of the texture drawn, 0..1 from its top-left.</summary>
     public RectF Uv;
     /// <summary>Clip rectangle in pixels (top-left origin); zero size means none.</summary>
     public RectF Clip;
+    /// <summary>Mirroring, applied before turning.</summary>
     public DrawFlip Flip;
     /// <summary>The sprite, trail, particle system, image or label that drew the item; null for immediate-mode labels.</summary>
     public Component? Source;

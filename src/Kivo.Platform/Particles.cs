@@ -7,13 +7,17 @@ internal interface ITimedKey
     float Time { get; }
 }
 
+/// <summary>A colour (rgb) of a gradient at a time from 0 to 1.</summary>
 public readonly record struct GradientColorKey(Color Color, float Time) : ITimedKey;
+/// <summary>An alpha of a gradient at a time from 0 to 1.</summary>
 public readonly record struct GradientAlphaKey(float Alpha, float Time) : ITimedKey;
 
 /// <summary>A colour gradient of colour keys (rgb) and alpha keys.</summary>
 public sealed class Gradient
 {
+    /// <summary>The colour keys, as set.</summary>
     public GradientColorKey[] ColorKeys { get; private set; } = { new(Color.White, 0), new(Color.White, 1) };
+    /// <summary>The alpha keys, as set.</summary>
     public GradientAlphaKey[] AlphaKeys { get; private set; } = { new(1, 0), new(1, 1) };
 
     /// <summary>Keeps both arrays as given (not copied, not sorted), so they read back the same.</summary>
@@ -72,11 +76,15 @@ public struct Particle
     public Vector3 Position;
     /// <summary>Diameter, in the same units as <see cref="Position"/>.</summary>
     public float Size;
+    /// <summary>Colour this frame: the start colour times the gradient at its age.</summary>
     public Color Color;
     /// <summary>Degrees, anticlockwise.</summary>
     public float Rotation;
+    /// <summary>Units per second.</summary>
     public Vector3 Velocity;
+    /// <summary>Seconds since it was born.</summary>
     public float Age;
+    /// <summary>Seconds it lives in all.</summary>
     public float Lifetime;
     /// <summary>The system's start colour when the particle was born.</summary>
     public Color StartColor;
@@ -95,13 +103,19 @@ public sealed class ParticleSystem : Component
     private bool burstPending;
     private bool awoken;
 
+    /// <summary>Each particle's colour at birth, times the colour over its lifetime.</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour and alpha over a particle's life, 0 at birth to 1 at its end.</summary>
     public Gradient ColorOverLifetime { get; set; } = new();
+    /// <summary>False leaves particles their start colour.</summary>
     public bool ColorOverLifetimeEnabled { get; set; } = true;
     /// <summary>Particles born per second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
+    /// <summary>Seconds a particle lives.</summary>
     public float Lifetime { get; set; } = 2f;
+    /// <summary>Speed at birth, in units per second.</summary>
     public float StartSpeed { get; set; } = 1f;
+    /// <summary>Size at birth.</summary>
     public float StartSize { get; set; } = 0.2f;
     /// <summary>Each particle's size is <see cref="StartSize"/> plus or minus up to this much.</summary>
     public float SizeVariation { get; set; }
@@ -109,20 +123,27 @@ public sealed class ParticleSystem : Component
     public float RotationVariation { get; set; }
     /// <summary>Full size of the spawn box, centred on the owner.</summary>
     public Vector2 EmitBox { get; set; }
+    /// <summary>The middle of the cone particles leave in.</summary>
     public Vector2 Direction { get; set; } = Vector2.UnitY;
     /// <summary>Full angle, in radians, of the cone around <see cref="Direction"/> that particles leave in.</summary>
     public float Spread { get; set; } = MathF.PI * 2;
+    /// <summary>The most particles alive at once: the size of the pool.</summary>
     public int MaxParticles { get; set; } = 200;
+    /// <summary>Emit until stopped, rather than for <see cref="Duration"/>.</summary>
     public bool Loop { get; set; } = true;
+    /// <summary>Starts playing at the first step after it is added.</summary>
     public bool PlayOnAwake { get; set; }
     /// <summary>Seconds a non-looping system emits for after <see cref="Play"/>.</summary>
     public float Duration { get; set; } = 1f;
     /// <summary>Particles born at once when the system is played.</summary>
     public int Burst { get; set; }
+    /// <summary>The picture of each particle; null draws solid squares.</summary>
     public Sprite? Sprite { get; set; }
     /// <summary>True: positions are in world units; false: in the owner's canvas pixels.</summary>
     public bool WorldSpace { get; set; } = true;
+    /// <summary>The sorting layer, by name.</summary>
     public string SortingLayer { get; set; } = "Default";
+    /// <summary>Order within the sorting layer; higher draws later, on top.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>Ornament only: while the scene reduces motion it emits nothing and shows nothing.</summary>
@@ -130,6 +151,7 @@ public sealed class ParticleSystem : Component
 
     /// <summary>Emitting. Particles already alive live out their lifetime either way.</summary>
     public bool IsPlaying { get; internal set; }
+    /// <summary>Particles alive now.</summary>
     public int AliveCount { get; internal set; }
 
     /// <summary>The live particles, oldest first, for the renderer. Valid until the next frame step.</summary>
@@ -146,12 +168,14 @@ public sealed class ParticleSystem : Component
         burstPending = Burst > 0;
     }
 
+    /// <summary>Stops emitting; particles alive live out their lifetime.</summary>
     public void Stop()
     {
         IsPlaying = false;
         burstPending = false;
     }
 
+    /// <summary>Removes every live particle at once.</summary>
     public void Clear() => AliveCount = 0;
 
     internal void Hush()
@@ -284,6 +308,7 @@ public sealed class ParticleSystemRunner
     private readonly Scene scene;
 
     internal ParticleSystemRunner(Scene scene) => this.scene = scene;
+    /// <summary>Every particle system of the scene, in the order they were added.</summary>
     public IReadOnlyList<ParticleSystem> Systems => systems;
     internal void Register(ParticleSystem p) => systems.Add(p);
     internal void Unregister(ParticleSystem p) => systems.Remove(p);

@@ -40,6 +40,7 @@ public sealed partial class SceneRenderer
 
     internal SceneRenderer(Scene scene) => this.scene = scene;
 
+    /// <summary>The draw list made by the last step, reused each frame.</summary>
     public DrawList DrawList { get; } = new();
 
     /// <summary>Sorting layers from back to front: the explicit order, then others in the order they were first drawn.</summary>

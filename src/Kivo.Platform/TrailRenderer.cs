@@ -5,13 +5,21 @@ namespace Kivo.Platform;
 /// <summary>A fading ribbon behind a moving object.</summary>
 public sealed class TrailRenderer : Component
 {
+    /// <summary>Seconds a point of the ribbon lasts.</summary>
     public float Time { get; set; } = 0.25f;
+    /// <summary>Width in world units at the object.</summary>
     public float StartWidth { get; set; } = 0.3f;
+    /// <summary>Width in world units at the tail.</summary>
     public float EndWidth { get; set; }
+    /// <summary>Colour at the object.</summary>
     public Color StartColor { get; set; } = Color.White;
+    /// <summary>Colour at the tail.</summary>
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);
+    /// <summary>A shared tint, or null.</summary>
     public Material? Material { get; set; }
+    /// <summary>The sorting layer, by name.</summary>
     public string SortingLayer { get; set; } = "Default";
+    /// <summary>Order within the sorting layer; higher draws later, on top.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>
