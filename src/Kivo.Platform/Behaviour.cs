@@ -37,6 +37,7 @@ public abstract class Behaviour : Component
     [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartRoutine on the behaviour, as the scripts call it.")]
     public void StopRoutine(RoutineHandle? handle) => handle?.Stop();
 
+    /// <summary>Stops every routine this behaviour started.</summary>
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
 
     protected internal override void OnDetached()

@@ -6,27 +6,39 @@ namespace Kivo.Platform;
 /// <summary>A colour as four floats in 0..1 (straight alpha).</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)
 {
+    /// <summary>Opaque white.</summary>
     public static readonly Color White = new(1, 1, 1, 1);
+    /// <summary>Opaque black.</summary>
     public static readonly Color Black = new(0, 0, 0, 1);
+    /// <summary>Transparent black.</summary>
     public static readonly Color Clear = new(0, 0, 0, 0);
+    /// <summary>Opaque pure red.</summary>
     public static readonly Color Red = new(1, 0, 0, 1);
+    /// <summary>Opaque pure green.</summary>
     public static readonly Color Green = new(0, 1, 0, 1);
+    /// <summary>Opaque pure blue.</summary>
     public static readonly Color Blue = new(0, 0, 1, 1);
+    /// <summary>Opaque yellow.</summary>
     public static readonly Color Yellow = new(1, 0.92f, 0.016f, 1);
 
+    /// <summary>The same colour with alpha <paramref name="a"/>.</summary>
     public Color WithAlpha(float a) => new(R, G, B, a);
 
+    /// <summary>From <paramref name="a"/> at 0 to <paramref name="b"/> at 1, <paramref name="t"/> held to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);
         return LerpUnclamped(a, b, t);
     }
 
+    /// <summary>From <paramref name="a"/> at 0 to <paramref name="b"/> at 1, and beyond for <paramref name="t"/> outside 0..1.</summary>
     public static Color LerpUnclamped(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
 
+    /// <summary>Channel by channel, alpha too: a tint.</summary>
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
+    /// <summary>The four channels as (R, G, B, A).</summary>
     public Vector4 ToVector4() => new(R, G, B, A);
 
     /// <summary>WCAG 2 relative luminance of the colour's red, green and blue (sRGB), ignoring alpha.</summary>
@@ -59,8 +71,10 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return true;
     }
 
+    /// <summary>A colour from 0..255 channels.</summary>
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
+    /// <summary>"#RRGGBBAA", upper case.</summary>
     public string ToHex() =>
         string.Create(CultureInfo.InvariantCulture, $"#{To8(R):X2}{To8(G):X2}{To8(B):X2}{To8(A):X2}");
 

@@ -62,8 +62,11 @@ public sealed class HeadlessHost : IPlatformHost
     /// <summary>The local service behind <see cref="Social"/> and <see cref="Recordings"/> by default.</summary>
     public LocalSocialService Local { get; set; } = new();
 
+    /// <summary>How often the game asked to go to the background.</summary>
     public int BackgroundRequests { get; private set; }
+    /// <summary>The last PNG put on the clipboard, or null.</summary>
     public byte[]? Clipboard { get; private set; }
+    /// <summary>How often the game wrote the clipboard.</summary>
     public int ClipboardWrites { get; private set; }
 
     /// <summary>The user's pictures folder unless set; tests point it at a folder of their own.</summary>
@@ -77,8 +80,10 @@ public sealed class HeadlessHost : IPlatformHost
         }
     }
 
+    /// <summary>Counts the request; nothing moves headless.</summary>
     public void MoveToBackground() => BackgroundRequests++;
 
+    /// <summary>Keeps the PNG in <see cref="Clipboard"/>; always succeeds.</summary>
     public bool SetClipboardPng(byte[] png)
     {
         Clipboard = png;
@@ -86,8 +91,10 @@ public sealed class HeadlessHost : IPlatformHost
         return true;
     }
 
+    /// <summary>Draws the subtree in software.</summary>
     public SubtreeSnapshot? CaptureSubtree(SceneObject root, int width, int height) => SubtreeCapture.Snapshot(root, width, height);
 
+    /// <summary>Runs <paramref name="work"/> at once on the calling thread, so tests stay in step.</summary>
     public Task<T> RunInBackground<T>(Func<T> work)
     {
         try { return Task.FromResult(work()); }

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Kivo.Platform;
 
+/// <summary>Where a touch is in its life, in this frame.</summary>
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
@@ -10,6 +11,7 @@ public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Posi
 /// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
 public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
 
+/// <summary>What a raw input event says happened.</summary>
 public enum InputEventKind
 {
     TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized,
@@ -70,8 +72,10 @@ public sealed class InputModel
     /// <summary>When false, only the first finger down is tracked.</summary>
     public bool MultiTouchEnabled { get; set; } = true;
 
+    /// <summary>Touches this frame (ended ones included, for their last frame).</summary>
     public int TouchCount => touches.Count;
 
+    /// <summary>The touch at <paramref name="index"/> this frame, 0 up to <see cref="TouchCount"/>.</summary>
     public Touch GetTouch(int index)
     {
         var t = touches[index];
@@ -93,10 +97,15 @@ public sealed class InputModel
     /// <summary>The player has left the window: it lost the focus or is minimised.</summary>
     public bool WindowLeft => !HasFocus || IsMinimized;
 
+    /// <summary>The window lost the keyboard focus in this frame.</summary>
     public bool FocusLostThisFrame { get; private set; }
+    /// <summary>The window gained the keyboard focus in this frame.</summary>
     public bool FocusGainedThisFrame { get; private set; }
+    /// <summary>The window was minimised in this frame.</summary>
     public bool MinimizedThisFrame { get; private set; }
+    /// <summary>The window was restored from minimised in this frame.</summary>
     public bool RestoredThisFrame { get; private set; }
+    /// <summary>The window changed size in this frame.</summary>
     public bool ResizedThisFrame { get; private set; }
 
     /// <summary>The mouse moved with no button down in this frame.</summary>
@@ -146,12 +155,17 @@ public sealed class InputModel
     /// <summary>Events waiting for a later frame.</summary>
     public int Pending => queue.Count;
 
+    /// <summary>Queues a raw event for the next frame's input step.</summary>
     public void Enqueue(in InputEvent e) => queue.Enqueue(e);
 
     // Script helpers: the same events the desktop backend sends.
+    /// <summary>Queues finger <paramref name="finger"/> going down at <paramref name="pixels"/>.</summary>
     public void TouchDown(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchDown, finger, pixels));
+    /// <summary>Queues finger <paramref name="finger"/> moving to <paramref name="pixels"/>.</summary>
     public void TouchMove(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchMove, finger, pixels));
+    /// <summary>Queues finger <paramref name="finger"/> coming up at <paramref name="pixels"/>.</summary>
     public void TouchUp(Vector2 pixels, int finger = 0) => Enqueue(new InputEvent(InputEventKind.TouchUp, finger, pixels));
+    /// <summary>Queues one press of <paramref name="key"/>.</summary>
     public void PressKey(Key key) => Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
 
     /// <summary>Frame step 1 while a recording plays: the frame's input is the recorded one.</summary>

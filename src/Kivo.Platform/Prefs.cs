@@ -41,6 +41,7 @@ public sealed class PreferenceStore
     /// <summary>The file behind the store, or null for a store that lives only in memory.</summary>
     public string? Path { get; }
 
+    /// <summary>A store that lives only in memory: saving writes nothing.</summary>
     public static PreferenceStore InMemory(DebugLog? log = null) => new(null, log ?? new DebugLog());
 
     /// <summary>Opens the store at <paramref name="path"/>, reading what is there.</summary>
@@ -85,30 +86,37 @@ public sealed class PreferenceStore
         return copy;
     }
 
+    /// <summary>A value of either type is stored under <paramref name="key"/>.</summary>
     public bool HasKey(string key) => ints.ContainsKey(key) || floats.ContainsKey(key);
 
+    /// <summary>The integer under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public int GetInt(string key, int defaultValue = 0) => ints.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>The float under <paramref name="key"/>, or <paramref name="defaultValue"/> when there is none.</summary>
     public float GetFloat(string key, float defaultValue = 0f) => floats.TryGetValue(key, out var v) ? v : defaultValue;
 
+    /// <summary>Stores an integer under <paramref name="key"/>, replacing a value of either type.</summary>
     public void SetInt(string key, int value)
     {
         floats.Remove(key);
         ints[key] = value;
     }
 
+    /// <summary>Stores a float under <paramref name="key"/>, replacing a value of either type.</summary>
     public void SetFloat(string key, float value)
     {
         ints.Remove(key);
         floats[key] = value;
     }
 
+    /// <summary>Removes the value under <paramref name="key"/>, if any.</summary>
     public void DeleteKey(string key)
     {
         ints.Remove(key);
         floats.Remove(key);
     }
 
+    /// <summary>Every key stored, integers first.</summary>
     public IEnumerable<string> Keys => ints.Keys.Concat(floats.Keys);
 
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 
 namespace Kivo.Platform;
 
+/// <summary>Easing curves: how a tween's progress is shaped between its start and end.</summary>
 public enum Ease { Linear, OutQuad, InQuad, InOutQuad, OutCubic, InCubic, InOutCubic, OutBack, InBack, InOutSine, OutSine, InSine }
 
 /// <summary>The easing curves: each maps progress 0..1 to eased progress (0 at 0, 1 at 1).</summary>
@@ -9,6 +10,7 @@ public static class EaseFunctions
 {
     private const float Back = 1.70158f;
 
+    /// <summary>Eased progress of <paramref name="ease"/> at progress <paramref name="t"/>; 0 before the start and 1 after the end.</summary>
     public static float Apply(Ease ease, float t)
     {
         if (t <= 0f) return 0f;
@@ -51,9 +53,13 @@ public abstract class Tween
     /// <summary>Seconds since it began, including the delay.</summary>
     private protected double elapsedTime;
 
+    /// <summary>Seconds it waits on the clock before it begins.</summary>
     public float Delay { get; protected set; }
+    /// <summary>The easing curve; out-quad unless set.</summary>
     public Ease Easing { get; protected set; } = Ease.OutQuad;
+    /// <summary>Ran to its end and reported completion.</summary>
     public bool IsComplete { get; internal set; }
+    /// <summary>Stopped before its end; reports no completion.</summary>
     public bool IsKilled { get; internal set; }
 
     /// <summary>Finished one way or the other; it will not change anything again.</summary>
@@ -68,8 +74,11 @@ public abstract class Tween
     /// <summary>The object (a scene object or a component) this tween changes, if it changes one.</summary>
     public object? Target { get; private protected set; }
 
+    /// <summary>Waits <paramref name="seconds"/> (at least 0) before it begins.</summary>
     public Tween SetDelay(float seconds) { Delay = Math.Max(0f, seconds); return this; }
+    /// <summary>Shapes its progress with <paramref name="ease"/>.</summary>
     public Tween SetEase(Ease ease) { Easing = ease; return this; }
+    /// <summary>Calls <paramref name="callback"/> once, when it runs to its end.</summary>
     public Tween OnComplete(Action callback) { completed += callback; return this; }
 
     /// <summary>Stops it where it is; no completion is reported.</summary>
@@ -132,6 +141,7 @@ public sealed class PropertyTween<T> : Tween
     private bool hasFrom;
     private bool started;
 
+    /// <summary>A tween of any value read by <paramref name="getter"/> and written by <paramref name="setter"/>, from what it finds to <paramref name="target"/>.</summary>
     public PropertyTween(Func<T> getter, Action<T> setter, T target, float duration, Func<T, T, float, T> lerp)
     {
         this.getter = getter;
@@ -158,6 +168,7 @@ public sealed class PropertyTween<T> : Tween
 
     public override float Duration => duration;
 
+    /// <summary>The value it ends on.</summary>
     public T EndValue => target;
 
     /// <summary>
@@ -172,8 +183,11 @@ public sealed class PropertyTween<T> : Tween
         return this;
     }
 
+    /// <summary>Waits <paramref name="seconds"/> before it begins.</summary>
     public new PropertyTween<T> SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    /// <summary>Shapes its progress with <paramref name="ease"/>.</summary>
     public new PropertyTween<T> SetEase(Ease ease) { base.SetEase(ease); return this; }
+    /// <summary>Calls <paramref name="callback"/> once, when it runs to its end.</summary>
     public new PropertyTween<T> OnComplete(Action callback) { base.OnComplete(callback); return this; }
 
     private bool TargetAlive => component == null || component.IsAttached;
@@ -381,21 +395,27 @@ public sealed class TweenSequence : TweenContainer
     /// <summary>Runs <paramref name="t"/> beside the tween appended last (at the same start).</summary>
     public TweenSequence Join(Tween t) { timeline.Join(t); return this; }
 
+    /// <summary>Leaves <paramref name="seconds"/> of nothing after everything so far.</summary>
     public TweenSequence AppendInterval(float seconds) { timeline.AppendInterval(seconds); return this; }
 
     /// <summary>Calls <paramref name="callback"/> when the sequence reaches its current end.</summary>
     public TweenSequence AppendCallback(Action callback) { timeline.AppendCallback(callback); return this; }
 
+    /// <summary>Waits <paramref name="seconds"/> before the sequence begins.</summary>
     public new TweenSequence SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    /// <summary>Calls <paramref name="callback"/> once, when the sequence runs to its end.</summary>
     public new TweenSequence OnComplete(Action callback) { base.OnComplete(callback); return this; }
 }
 
 /// <summary>Tweens that run together; complete when the last one is.</summary>
 public sealed class TweenGroup : TweenContainer
 {
+    /// <summary>Runs <paramref name="t"/> from the group's start, beside the others.</summary>
     public TweenGroup Add(Tween t) { timeline.Insert(0, t); return this; }
 
+    /// <summary>Waits <paramref name="seconds"/> before the group begins.</summary>
     public new TweenGroup SetDelay(float seconds) { base.SetDelay(seconds); return this; }
+    /// <summary>Calls <paramref name="callback"/> once, when the last of the group is done.</summary>
     public new TweenGroup OnComplete(Action callback) { base.OnComplete(callback); return this; }
 }
 
@@ -433,7 +453,9 @@ public sealed class TweenRunner
         return tween;
     }
 
+    /// <summary>Starts an empty sequence on this scene's clock.</summary>
     public TweenSequence Sequence() => Run(new TweenSequence());
+    /// <summary>Starts an empty group on this scene's clock.</summary>
     public TweenGroup Group() => Run(new TweenGroup());
 
     /// <summary>Kills every tween on the runner; none reports completion.</summary>

@@ -3,25 +3,35 @@ namespace Kivo.Platform;
 /// <summary>Multiplies the alpha of everything below its object; can block input to it.</summary>
 public sealed class CanvasGroup : Component
 {
+    /// <summary>Alpha that everything below is drawn with, 0 to 1.</summary>
     public float Alpha { get; set; } = 1f;
+    /// <summary>False: the buttons below cannot be pressed or selected.</summary>
     public bool Interactable { get; set; } = true;
+    /// <summary>False: what is below lets touches through, as if it were not there.</summary>
     public bool BlocksInput { get; set; } = true;
 }
 
+/// <summary>How a partly filled image is cut.</summary>
 public enum FillMethod { None, Horizontal, Vertical }
 
 /// <summary>A picture (or a solid colour) filling its layout rectangle, optionally partly (fill amount).</summary>
 public sealed class UiImage : Component, IColored
 {
+    /// <summary>The picture; null fills with the colour.</summary>
     public Sprite? Sprite { get; set; }
+    /// <summary>The tint (or the solid colour), straight alpha.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>How the image is cut when <see cref="FillAmount"/> is below 1.</summary>
     public FillMethod Fill { get; set; }
+    /// <summary>How much of the image shows, 0 to 1.</summary>
     public float FillAmount { get; set; } = 1f;
     /// <summary>0: fill from the left or bottom; 1: from the right or top.</summary>
     public int FillOrigin { get; set; }
+    /// <summary>Fits the picture inside the rectangle with its own shape, instead of stretching it.</summary>
     public bool PreserveAspect { get; set; }
     /// <summary>Takes part in hit tests (blocks touches to what is below).</summary>
     public bool HitTarget { get; set; } = true;
+    /// <summary>A shared tint on top of <see cref="Color"/>, or null.</summary>
     public Material? Material { get; set; }
 
     /// <summary>
@@ -30,9 +40,11 @@ public sealed class UiImage : Component, IColored
     /// in its own rectangle and never wider than it.
     /// </summary>
     public UiText? FitToText { get; set; }
+    /// <summary>Room each side of the text, in canvas units, when <see cref="FitToText"/> is set.</summary>
     public float FitPadding { get; set; }
 }
 
+/// <summary>Where text sits in its rectangle.</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
 
 /// <summary>
@@ -73,18 +85,26 @@ public sealed class UiText : Component, IColored
     private LayoutKey unwrappedKey;
     private bool hasLayout, hasUnwrapped;
 
+    /// <summary>The text; with <see cref="RichText"/>, colour and size tags style runs of it.</summary>
     public string Text
     {
         get => text;
         set { text = value ?? ""; Version++; }
     }
 
+    /// <summary>The colour of text outside colour tags.</summary>
     public Color Color { get; set; } = Color.White;
+    /// <summary>Size in canvas units.</summary>
     public int FontSize { get; set; } = 48;
+    /// <summary>Reads colour and size tags in <see cref="Text"/>; false shows them as written.</summary>
     public bool RichText { get; set; } = true;
+    /// <summary>Wraps lines to the rectangle's width.</summary>
     public bool Wrap { get; set; } = true;
+    /// <summary>Where the text sits in its rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.MiddleCenter;
+    /// <summary>Line height as a multiple of the font's own.</summary>
     public float LineSpacing { get; set; } = 1f;
+    /// <summary>The font; null uses the scene's default font.</summary>
     public Font? Font { get; set; }
 
     /// <summary>Grows when the text changes, so layout is redone only then.</summary>
@@ -191,19 +211,25 @@ public sealed class UiButton : Component
 {
     private readonly List<Action> handlers = new();
 
+    /// <summary>False: the button ignores touches and submit.</summary>
     public bool Interactable { get; set; } = true;
 
     /// <summary>Tint multiplied in while pressed or selected (the backend shows focus with it).</summary>
     public Color PressedTint { get; set; } = new(0.8f, 0.8f, 0.8f, 1f);
 
+    /// <summary>A touch that began on the button is still down.</summary>
     public bool IsPressed { get; internal set; }
 
     /// <summary>Key navigation starts here when its screen comes up with nothing on it selected (else at its first control).</summary>
     public bool DefaultSelection { get; set; }
 
+    /// <summary>Adds <paramref name="handler"/> to run on each click.</summary>
     public void AddClickHandler(Action handler) => handlers.Add(handler);
+    /// <summary>Removes <paramref name="handler"/>; false when it was not there.</summary>
     public bool RemoveClickHandler(Action handler) => handlers.Remove(handler);
+    /// <summary>Removes every click handler.</summary>
     public void RemoveAllClickHandlers() => handlers.Clear();
+    /// <summary>Click handlers added.</summary>
     public int HandlerCount => handlers.Count;
 
     /// <summary>Runs the click handlers (only when interactable).</summary>
