@@ -7,12 +7,16 @@ namespace Kivo.Platform.Sdl;
 /// <summary>
 /// Whether the desktop asks apps for less motion. SDL has no such query, so each desktop is asked
 /// its own way: Windows' client-area animation switch, macOS's "Reduce motion", GNOME's
-/// enable-animations setting (through gsettings, which also serves the desktops built on GNOME's
-/// settings) and KDE Plasma's animation speed of 0. Null where none of them says.
+/// enable-animations setting (through gsettings, on the desktops that XDG_CURRENT_DESKTOP names as
+/// built on GNOME's settings) and KDE Plasma's animation speed of 0. Null where none of them says,
+/// as on a bare X server, where no program is started at all.
 /// </summary>
 internal static partial class DesktopMotion
 {
     private static readonly TimeSpan AskTimeout = TimeSpan.FromSeconds(1);
+
+    // Desktops that keep their animation switch in GNOME's interface settings.
+    private static readonly string[] GnomeFamily = ["GNOME", "UNITY", "CINNAMON", "BUDGIE", "PANTHEON", "POP", "UBUNTU"];
 
     /// <summary>Asks the desktop on a worker thread, so the window opens meanwhile.</summary>
     public static Task<bool?> QueryAsync() => Task.Run(Query);
@@ -24,11 +28,14 @@ internal static partial class DesktopMotion
             if (OperatingSystem.IsWindows()) return Windows();
             if (OperatingSystem.IsMacOS())
                 return Ask("defaults", "read", "com.apple.universalaccess", "reduceMotion") switch { "1" => true, "0" => false, _ => null };
+            var desktop = (Environment.GetEnvironmentVariable("XDG_CURRENT_DESKTOP") ?? "").ToUpperInvariant();
+            if (desktop.Contains("KDE", StringComparison.Ordinal)) return Kde();
+            if (!GnomeFamily.Any(d => desktop.Contains(d, StringComparison.Ordinal))) return null;
             return Ask("gsettings", "get", "org.gnome.desktop.interface", "enable-animations") switch
             {
                 "false" => true,
                 "true" => false,
-                _ => Kde(),
+                _ => null,
             };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or System.ComponentModel.Win32Exception)

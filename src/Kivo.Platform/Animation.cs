@@ -26,14 +26,18 @@ public enum AnimatedProperty
 /// <summary>A value at a time. <see cref="Ease"/> shapes the segment that arrives at this key.</summary>
 public readonly record struct Keyframe(float Time, Vector4 Value, Ease Ease = Ease.Linear)
 {
+    /// <summary>A key of one number (in x).</summary>
     public Keyframe(float time, float value, Ease ease = Ease.Linear) : this(time, new Vector4(value, 0, 0, 0), ease) { }
+    /// <summary>A key of a vector (x, y, z).</summary>
     public Keyframe(float time, Vector3 value, Ease ease = Ease.Linear) : this(time, new Vector4(value, 0), ease) { }
+    /// <summary>A key of a colour (x, y, z, w = r, g, b, a).</summary>
     public Keyframe(float time, Color value, Ease ease = Ease.Linear) : this(time, value.ToVector4(), ease) { }
 }
 
 /// <summary>One keyframed property of one object below the animator ("" is the animator's own object).</summary>
 public sealed class AnimationTrack
 {
+    /// <summary>A track of <paramref name="keys"/> for <paramref name="property"/> of the object at <paramref name="path"/>.</summary>
     public AnimationTrack(string path, AnimatedProperty property, params Keyframe[] keys)
     {
         Path = path;
@@ -41,8 +45,11 @@ public sealed class AnimationTrack
         Keys = keys;
     }
 
+    /// <summary>Names from the animator's object down to the target, "/" between them; "" is the animator's own object.</summary>
     public string Path { get; }
+    /// <summary>What it drives.</summary>
     public AnimatedProperty Property { get; }
+    /// <summary>Its keys, in time order.</summary>
     public Keyframe[] Keys { get; }
 }
 
@@ -56,6 +63,7 @@ public readonly record struct AnimationEvent(float Time, string Function, string
 /// <summary>A clip: keyframed tracks plus events.</summary>
 public sealed class AnimationClip
 {
+    /// <summary>A clip named <paramref name="name"/>, <paramref name="length"/> seconds long.</summary>
     public AnimationClip(string name, float length, bool loop = false)
     {
         Name = name;
@@ -63,18 +71,25 @@ public sealed class AnimationClip
         Loop = loop;
     }
 
+    /// <summary>The name it was made under.</summary>
     public string Name { get; }
+    /// <summary>Length in seconds.</summary>
     public float Length { get; }
+    /// <summary>Plays again from its start when it reaches its end.</summary>
     public bool Loop { get; }
+    /// <summary>Its tracks.</summary>
     public List<AnimationTrack> Tracks { get; } = new();
+    /// <summary>Its events.</summary>
     public List<AnimationEvent> Events { get; } = new();
 
+    /// <summary>Adds a track; returns the clip, for chaining.</summary>
     public AnimationClip Track(string path, AnimatedProperty property, params Keyframe[] keys)
     {
         Tracks.Add(new AnimationTrack(path, property, keys));
         return this;
     }
 
+    /// <summary>Adds an event at <paramref name="time"/>; returns the clip, for chaining.</summary>
     public AnimationClip Event(float time, string function, string? argument = null)
     {
         Events.Add(new AnimationEvent(time, function, argument));
@@ -102,11 +117,13 @@ public sealed class Animator : Component
     // Every (object, transform property) a state of this animator has driven, with its value from before.
     private readonly List<(SceneObject Target, AnimatedProperty Property, Vector4 Value)> rests = new();
 
+    /// <summary>Its states, by name.</summary>
     public IReadOnlyDictionary<string, AnimationClip> States => states;
 
     /// <summary>The state that plays when the animator first runs (none: nothing plays).</summary>
     public string? DefaultState { get; set; }
 
+    /// <summary>The state playing or last played, or null.</summary>
     public string? CurrentState { get; internal set; }
 
     /// <summary>Seconds into the current state.</summary>
@@ -121,14 +138,17 @@ public sealed class Animator : Component
     /// <summary>Ornament only: while the scene reduces motion the clip rests at its first frame and fires no events.</summary>
     public bool Decorative { get; set; }
 
+    /// <summary>The clip of <see cref="CurrentState"/>, or null.</summary>
     public AnimationClip? CurrentClip => clip;
 
+    /// <summary>Adds (or replaces) state <paramref name="name"/>; returns the animator, for chaining.</summary>
     public Animator AddState(string name, AnimationClip clip)
     {
         states[name] = clip;
         return this;
     }
 
+    /// <summary>A state named <paramref name="name"/> exists.</summary>
     public bool HasState(string name) => states.ContainsKey(name);
 
     /// <summary>

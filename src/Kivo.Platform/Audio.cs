@@ -3,6 +3,7 @@ namespace Kivo.Platform;
 /// <summary>PCM sound: interleaved float samples in -1..1.</summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip of interleaved <paramref name="samples"/>, <paramref name="channels"/> to a frame, at <paramref name="sampleRate"/> frames per second.</summary>
     public AudioClip(string name, float[] samples, int channels = 2, int sampleRate = AudioMixer.DefaultSampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
@@ -13,11 +14,17 @@ public sealed class AudioClip
         SampleRate = sampleRate;
     }
 
+    /// <summary>The name it was made under.</summary>
     public string Name { get; }
+    /// <summary>The interleaved samples, -1..1.</summary>
     public float[] Samples { get; }
+    /// <summary>Samples per frame.</summary>
     public int Channels { get; }
+    /// <summary>Frames per second.</summary>
     public int SampleRate { get; }
+    /// <summary>Length in sample frames.</summary>
     public int FrameCount => Samples.Length / Channels;
+    /// <summary>Length in seconds.</summary>
     public float Length => FrameCount / (float)SampleRate;
 }
 
@@ -31,10 +38,15 @@ public sealed class AudioSource : Component
     // In the clip's sample frames; fractional, since frames and mixer rates rarely divide evenly.
     private double position;
 
+    /// <summary>What it plays; null plays silence.</summary>
     public AudioClip? Clip { get; set; }
+    /// <summary>Gain, 0 to 1.</summary>
     public float Volume { get; set; } = 1f;
+    /// <summary>Silences it without stopping it.</summary>
     public bool Mute { get; set; }
+    /// <summary>Starts again from the beginning at the end.</summary>
     public bool Loop { get; set; }
+    /// <summary>Starts playing the first time the mixer finds it active.</summary>
     public bool PlayOnAwake { get; set; }
 
     /// <summary>Another source whose mute silences this one too: a layer of the same sound.</summary>
@@ -43,6 +55,7 @@ public sealed class AudioSource : Component
     /// <summary>Silenced by its own mute or by the one of <see cref="MuteWith"/>.</summary>
     public bool IsMuted => Mute || MuteWith?.Mute == true;
 
+    /// <summary>Playing (muted or not); false once stopped or at the end of a clip that does not loop.</summary>
     public bool IsPlaying { get; internal set; }
 
     /// <summary>Playback position in sample frames.</summary>
@@ -81,6 +94,7 @@ public sealed class AudioSource : Component
         IsPlaying = true;
     }
 
+    /// <summary>Stops and rewinds; what was sounding fades out over the ramp.</summary>
     public void Stop()
     {
         LeaveTail();
@@ -205,6 +219,7 @@ public sealed class AudioSource : Component
 /// <remarks>Not thread-safe: the host calls <see cref="Render"/> on the game's thread, between frames.</remarks>
 public sealed class AudioMixer
 {
+    /// <summary>The mix rate unless the host sets another, in frames per second.</summary>
     public const int DefaultSampleRate = 48000;
 
     /// <summary>How long a full-scale change of a source's gain takes: long enough that no cut clicks.</summary>
@@ -218,12 +233,15 @@ public sealed class AudioMixer
 
     internal AudioMixer(Scene scene) => this.scene = scene;
 
+    /// <summary>The rate of the mix, in frames per second.</summary>
     public int SampleRate { get; set; } = DefaultSampleRate;
+    /// <summary>Gain of the whole mix, 0 to 1.</summary>
     public float MasterVolume { get; set; } = 1f;
 
     /// <summary>True (default): each frame advances playback by the frame time (nothing is heard).</summary>
     public bool AdvanceWithFrames { get; set; } = true;
 
+    /// <summary>Every source of the scene, in the order they were added.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
     internal void Register(AudioSource s) => sources.Add(s);

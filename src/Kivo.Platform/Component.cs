@@ -8,6 +8,7 @@ public abstract class Component
     /// <summary>The object this component is attached to.</summary>
     public SceneObject Owner => owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
 
+    /// <summary>The scene of the object it is attached to.</summary>
     public Scene Scene => Owner.Scene;
 
     /// <summary>False once the component has been removed from its object.</summary>

@@ -10,6 +10,7 @@ public sealed class Body : Component
 /// <summary>A 2D collision shape. Only pairs where at least one shape is a trigger report contacts.</summary>
 public abstract class Shape2D : Component
 {
+    /// <summary>Reports contacts; a pair reports only when one of its shapes is a trigger.</summary>
     public bool IsTrigger { get; set; } = true;
 
     /// <summary>Centre offset in the object's local space.</summary>
@@ -41,8 +42,10 @@ public abstract class Shape2D : Component
     }
 }
 
+/// <summary>A circle shape.</summary>
 public sealed class CircleShape : Shape2D
 {
+    /// <summary>Radius in the object's local units; scaled by the larger of the world scales.</summary>
     public float Radius { get; set; } = 0.5f;
 
     internal float WorldRadius()
@@ -68,8 +71,10 @@ public sealed class CircleShape : Shape2D
     }
 }
 
+/// <summary>An axis-aligned box shape.</summary>
 public sealed class BoxShape : Shape2D
 {
+    /// <summary>Full size in the object's local units.</summary>
     public Vector2 Size { get; set; } = Vector2.One;
 
     internal override bool Overlaps(Shape2D other)

@@ -11,8 +11,10 @@ public sealed class DebugLog
     /// <summary>Keep at most this many lines in memory for tests and diagnostics.</summary>
     public int Capacity { get; set; } = 10_000;
 
+    /// <summary>The lines kept in memory, oldest first.</summary>
     public IReadOnlyList<string> Lines => lines;
 
+    /// <summary>Logs one line.</summary>
     public void Line(string text)
     {
         if (lines.Count >= Capacity) lines.RemoveAt(0);
@@ -20,5 +22,6 @@ public sealed class DebugLog
         Sink?.Invoke(text);
     }
 
+    /// <summary>Forgets the lines kept in memory.</summary>
     public void Clear() => lines.Clear();
 }

@@ -5,13 +5,16 @@ namespace Kivo.Platform;
 /// <summary>Yield this from a routine to resume once the given seconds of clock have passed.</summary>
 public sealed class WaitSeconds
 {
+    /// <summary>A wait of <paramref name="seconds"/> of clock.</summary>
     public WaitSeconds(float seconds) => Seconds = seconds;
+    /// <summary>Seconds of clock to wait.</summary>
     public float Seconds { get; }
 }
 
 /// <summary>Yield <see cref="Instance"/> to resume after the frame has been drawn.</summary>
 public sealed class WaitEndOfFrame
 {
+    /// <summary>The one end-of-frame wait.</summary>
     public static readonly WaitEndOfFrame Instance = new();
     private WaitEndOfFrame() { }
 }
@@ -19,7 +22,9 @@ public sealed class WaitEndOfFrame
 /// <summary>Shorthands for routine waits.</summary>
 public static class Wait
 {
+    /// <summary>A wait of <paramref name="s"/> seconds of clock.</summary>
     public static WaitSeconds Seconds(float s) => new(s);
+    /// <summary>A wait until the frame has been drawn.</summary>
     public static WaitEndOfFrame EndOfFrame => WaitEndOfFrame.Instance;
 }
 
@@ -32,6 +37,7 @@ public sealed class RoutineHandle
         Body = body;
     }
 
+    /// <summary>The behaviour that started it; the routine ends with it.</summary>
     public Behaviour Owner { get; }
     internal IEnumerator Body { get; }
     internal WaitKind Kind;
@@ -70,6 +76,7 @@ public sealed class RoutineRunner
     /// <summary>Routines currently running (not done).</summary>
     public int Count => active.Count;
 
+    /// <summary>Starts <paramref name="body"/> for <paramref name="owner"/>; its first step runs inside this call.</summary>
     public RoutineHandle Start(Behaviour owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -80,12 +87,14 @@ public sealed class RoutineRunner
         return h;
     }
 
+    /// <summary>Ends the routine where it is; routines waiting on it go on.</summary>
     public void Stop(RoutineHandle h)
     {
         if (h.IsDone) return;
         Finish(h);
     }
 
+    /// <summary>Ends every routine <paramref name="owner"/> started.</summary>
     public void StopAll(Behaviour owner)
     {
         // Mark them all done first: finishing one resumes its waiters, and a waiter of the same

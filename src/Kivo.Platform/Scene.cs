@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly InputFrame playbackFrame = new();
     private bool loading;
 
+    /// <summary>A scene on <paramref name="screen"/> (540 × 960 unless given), with its records, log and random seed; it becomes <see cref="Current"/>.</summary>
     public Scene(ScreenInfo? screen = null, PreferenceStore? prefs = null, DebugLog? log = null, int seed = 0)
     {
         Screen = screen ?? new ScreenInfo(540, 960);
@@ -41,24 +42,42 @@ public sealed class Scene
     /// <summary>The scene being run. Set when a scene is created or made current.</summary>
     public static Scene? Current { get; private set; }
 
+    /// <summary>Makes this the scene <see cref="Current"/> names.</summary>
     public void MakeCurrent() => Current = this;
 
+    /// <summary>The game clock: time, frame count and time scale.</summary>
     public Clock Clock { get; }
+    /// <summary>Touches, keys and window events of the frame.</summary>
     public InputModel Input { get; }
+    /// <summary>The behaviours' resumable routines.</summary>
     public RoutineRunner Routines { get; }
+    /// <summary>Trigger shapes and their enter events.</summary>
     public ContactSystem Contacts { get; }
+    /// <summary>The tweens running on this scene's clock.</summary>
     public TweenRunner Tweens { get; }
+    /// <summary>The animators and their clips.</summary>
     public AnimationSystem Animation { get; }
+    /// <summary>The sources and the mix the host plays.</summary>
     public AudioMixer Audio { get; }
+    /// <summary>The particle systems.</summary>
     public ParticleSystemRunner Particles { get; }
+    /// <summary>Pictures, sheets and materials by resource path.</summary>
     public ResourceRegistry Resources { get; }
+    /// <summary>The camera the world is drawn through.</summary>
     public Camera MainCamera { get; }
+    /// <summary>Touches and keys to buttons: hit tests, presses and key navigation.</summary>
     public EventSystem Events { get; }
+    /// <summary>The immediate-mode labels of the frame.</summary>
     public Gui Gui { get; }
+    /// <summary>Turns the scene into the frame's draw list.</summary>
     public SceneRenderer Renderer { get; }
+    /// <summary>The play field in pixels.</summary>
     public ScreenInfo Screen { get; }
+    /// <summary>The records: settings, scores and counters.</summary>
     public PreferenceStore Prefs { get; set; }
+    /// <summary>Where the platform and the game log lines.</summary>
     public DebugLog Log { get; }
+    /// <summary>The game's random draws, repeatable from the seed.</summary>
     public SeededRandom Random { get; set; }
 
     /// <summary>
@@ -76,6 +95,7 @@ public sealed class Scene
     /// <summary>The last frame's draw list, in pixels.</summary>
     public DrawList DrawList => Renderer.DrawList;
 
+    /// <summary>The objects without a parent, in creation order.</summary>
     public IReadOnlyList<SceneObject> Roots => roots;
 
     // ---- building ----
@@ -93,6 +113,7 @@ public sealed class Scene
             if (b.IsAttached) Create(b);
     }
 
+    /// <summary>A new active object named <paramref name="name"/>, under <paramref name="parent"/> or at the root.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name, nextSequence++);

@@ -22,9 +22,13 @@ public sealed class SceneObject
         Sequence = sequence;
     }
 
+    /// <summary>The scene it lives in.</summary>
     public Scene Scene { get; }
+    /// <summary>Its name, for lookups by name and for logs.</summary>
     public string Name { get; set; }
+    /// <summary>Its tag, for finding it by tag.</summary>
     public string Tag { get; set; } = "Untagged";
+    /// <summary>Its place in creation order in the scene.</summary>
     public long Sequence { get; }
 
     // ---- activity ----
@@ -43,6 +47,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Sets its own active flag; it counts as active only while its ancestors are too (<see cref="ActiveInHierarchy"/>).</summary>
     public void SetActive(bool active)
     {
         if (ActiveSelf == active) return;
@@ -52,10 +57,14 @@ public sealed class SceneObject
 
     // ---- hierarchy ----
 
+    /// <summary>The parent, or null at the root.</summary>
     public SceneObject? Parent => parent;
+    /// <summary>The children, in order.</summary>
     public IReadOnlyList<SceneObject> Children => children;
+    /// <summary>How many children it has.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>The child at <paramref name="index"/>.</summary>
     public SceneObject GetChild(int index) => children[index];
 
     /// <summary>The first direct child with this name, or null.</summary>
@@ -79,6 +88,7 @@ public sealed class SceneObject
         return o;
     }
 
+    /// <summary>Its place among its parent's children (or among the roots).</summary>
     public int SiblingIndex => parent?.children.IndexOf(this) ?? Scene.RootIndex(this);
 
     /// <summary>Moves this object under <paramref name="newParent"/> (null: a root), keeping its local transform.</summary>
@@ -114,8 +124,10 @@ public sealed class SceneObject
 
     // ---- components ----
 
+    /// <summary>Its components, in the order they were added.</summary>
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Its first component of type <typeparamref name="T"/>, or null.</summary>
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in components)
@@ -123,6 +135,7 @@ public sealed class SceneObject
         return null;
     }
 
+    /// <summary>Its first component of type <typeparamref name="T"/>; throws, naming the object, when there is none.</summary>
     public T RequireComponent<T>() where T : class =>
         GetComponent<T>() ?? throw new InvalidOperationException($"'{Name}' has no {typeof(T).Name}");
 
@@ -133,6 +146,7 @@ public sealed class SceneObject
             if (c is T t && !c.Removed) into.Add(t);
     }
 
+    /// <summary>Every component of type <typeparamref name="T"/> on it, in a new list.</summary>
     public List<T> GetComponents<T>() where T : class
     {
         var list = new List<T>();
@@ -167,8 +181,10 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Adds a new component of type <typeparamref name="T"/>.</summary>
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
+    /// <summary>Adds <paramref name="component"/>, which must not be on an object yet.</summary>
     public T AddComponent<T>(T component) where T : Component
     {
         if (component.IsAttached) throw new InvalidOperationException("Component is already attached");
@@ -191,6 +207,7 @@ public sealed class SceneObject
         return true;
     }
 
+    /// <summary>Removes its first component of type <typeparamref name="T"/>; false when there is none.</summary>
     public bool RemoveComponent<T>() where T : Component
     {
         var c = GetComponent<T>();
@@ -202,6 +219,7 @@ public sealed class SceneObject
     /// <summary>The layout node, when this object lives on a canvas.</summary>
     public RectNode? Rect => rect;
 
+    /// <summary>Scale relative to the parent.</summary>
     public Vector3 LocalScale { get; set; } = Vector3.One;
 
     /// <summary>Rotation about the z axis, in degrees, anticlockwise.</summary>
@@ -245,6 +263,7 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Rotation about the z axis in the world, in degrees, anticlockwise.</summary>
     public float WorldRotation
     {
         get
@@ -272,6 +291,7 @@ public sealed class SceneObject
         return Position + s;
     }
 
+    /// <summary>Maps a world point to this object's local space.</summary>
     public Vector3 InverseTransformPoint(Vector3 world)
     {
         var d = world - Position;

@@ -5,8 +5,10 @@ public sealed class SeededRandom
 {
     private ulong state;
 
+    /// <summary>A generator started from <paramref name="seed"/>.</summary>
     public SeededRandom(int seed) => Reseed(seed);
 
+    /// <summary>Starts the draws again from <paramref name="seed"/>.</summary>
     public void Reseed(int seed)
     {
         // splitmix64 of the seed, so small seeds still give well-mixed states

@@ -7,8 +7,7 @@ public sealed class CommandLineTests
 {
     private static Tools.Result RunKivo(params string[] args) =>
         Tools.Run("dotnet", new[] { KivoApp.DllPath }.Concat(args),
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null },
-            TimeSpan.FromSeconds(30));
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null });
 
     [Fact]
     public void HelpDescribesTheOptionsAndExitsZero()
@@ -53,7 +52,7 @@ public sealed class CommandLineTests
     {
         using var eightBit = display == "8-bit" ? XServer.Start(depth: 8) : null;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = eightBit?.Display ?? display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null };
-        var r = Tools.Run("dotnet", [KivoApp.DllPath, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json")], env, TimeSpan.FromSeconds(30));
+        var r = Tools.Run("dotnet", [KivoApp.DllPath, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json")], env);
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(start, line);
@@ -128,7 +127,7 @@ public sealed class CommandLineTests
             else if (what == "fifo")
             {
                 path = Path.Combine(dir, "prefs.json");
-                Assert.Equal(0, Tools.Run("mkfifo", [path], null, TimeSpan.FromSeconds(10)).ExitCode);
+                Assert.Equal(0, Tools.Run("mkfifo", [path]).ExitCode);
             }
 
             var r = RunKivo("--prefs", path); // a FIFO must not hang it

@@ -24,7 +24,7 @@ public sealed class DeviceTests : IDisposable
         var kivo = KivoApp.Start(["--test-log", "--seed", "3", "--prefs", prefs], x.Env, env);
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
-        p.Next("^screen Splash hidden$", 15);
+        p.Next("^screen Splash hidden$");
         return (kivo, p);
     }
 
@@ -66,16 +66,16 @@ public sealed class DeviceTests : IDisposable
             for (var i = 1; i <= 100; i++)
             {
                 x.Xdotool("windowsize", window, (540 + i * 37 % 500).ToString(), (960 + i * 53 % 900).ToString());
-                kivo.WaitForLines("^window Resized$", i, 30);
+                kivo.WaitForLines("^window Resized$", i);
             }
             x.Xdotool("windowsize", window, "540", "960");
-            kivo.WaitForLines("^window settled 540x960$", 1, 30);
+            kivo.WaitForLines("^window settled 540x960$");
             var end = ResidentBytes(kivo.Pid);
             Assert.True(end - start < 30L << 20, $"resident memory went from {start >> 20} MB to {end >> 20} MB");
 
             // The home screen's text, rasterised again for the size it is back at.
-            var home = p.Capture(Path.Combine(dir, "home-after-sizes.png"));
-            Assert.True(FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002, $"no text in the top third of {home.PngPath}");
+            p.CaptureUntil(Path.Combine(dir, "home-after-sizes.png"), home =>
+                FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third");
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
         }
@@ -98,11 +98,10 @@ public sealed class DeviceTests : IDisposable
         using (kivo)
         {
             var play = p.ButtonAt("Home/Play");
-            Thread.Sleep(500);
-            var home = p.Capture(Path.Combine(dir, "home-fallback-font.png"));
-            FirstHourTests.AssertFill(home, play, Palette.Accent, "the play button");
             // The title's letters are drawn: the top third is not plain background.
-            Assert.True(FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002, $"no text in the top third of {home.PngPath}");
+            p.CaptureUntil(Path.Combine(dir, "home-fallback-font.png"), home =>
+                FirstHourTests.FillProblem(home, play, Palette.Accent, "the play button")
+                ?? (FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third"));
             p.Click("Home/Play");
             p.Match();
             kivo.Signal("TERM");
@@ -121,12 +120,14 @@ public sealed class DeviceTests : IDisposable
         using (kivo)
         {
             var root = RootWindow(x);
+            var resized = kivo.Lines.Count(l => l == "window Resized");
 
             // Focus lost while the home screen slides away, and nobody back: the game starts and
             // waits on the pause screen before its first pair moves; Resume plays it.
             p.Click("Home/Play");
             x.Xdotool("windowfocus", root);
-            p.Next("^window FocusLost$", 5);
+            // Read without moving on: the play screen may show before the game hears of the focus.
+            kivo.WaitForLines("^window FocusLost$");
             p.WaitForScreen("Play");
             p.WaitForScreen("Pause");
             Assert.DoesNotContain(kivo.Lines, l => l.StartsWith("pair ", StringComparison.Ordinal));
@@ -142,14 +143,11 @@ public sealed class DeviceTests : IDisposable
             foreach (var (w, h) in new[] { (333, 777), (1001, 601), (97, 171), (540, 960) })
             {
                 x.Xdotool("windowsize", "--sync", p.Window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                p.Next("^window Resized$", 5);
-                Thread.Sleep(300);
-                var a = p.Capture(Path.Combine(dir, $"resized-{w}x{h}-a.png"));
-                Thread.Sleep(300);
-                var b = p.Capture(Path.Combine(dir, $"resized-{w}x{h}-b.png"));
-                Assert.Equal((w, h), (a.Width, a.Height));
-                Assert.True(a.GreyDeviation() > 2, $"the window looks blank at {w}x{h} ({a.PngPath})");
-                Assert.True(Differs(a, b), $"the window does not change at {w}x{h} ({a.PngPath}, {b.PngPath})");
+                kivo.WaitForLines("^window Resized$", resized += 1);
+                var a = p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-a.png"), c =>
+                    (c.Width, c.Height) != (w, h) ? $"the window is {c.Width}x{c.Height}"
+                    : c.GreyDeviation() > 2 ? null : "the window looks blank");
+                p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
             }
             p.Click("GameOver/Replay");
             p.Match();
@@ -158,10 +156,10 @@ public sealed class DeviceTests : IDisposable
             var score = p.Score;
             // Without a window manager nobody answers a request to iconify; unmapping is what one does.
             x.Xdotool("windowunmap", "--sync", p.Window);
-            p.Next("^window Minimized$", 5);
-            p.WaitForScreen("Pause", 5);
+            p.Next("^window Minimized$");
+            p.WaitForScreen("Pause");
             x.Xdotool("windowmap", "--sync", p.Window);
-            p.Next("^window Restored$", 5);
+            p.Next("^window Restored$");
             p.Focus();
             p.Click("Pause/Resume");
             p.Match();
@@ -170,6 +168,26 @@ public sealed class DeviceTests : IDisposable
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
             Assert.DoesNotContain("Exception", kivo.Stderr);
+        }
+    }
+
+    [Theory]
+    [InlineData("0", false)] // Plasma with its animations off: the home screen holds still
+    [InlineData("1", true)]
+    public void TheDesktopsWishForLessMotionStillsTheHomeScreen(string animationSpeed, bool moves)
+    {
+        var config = Directory.CreateDirectory(Path.Combine(dir, "config")).FullName;
+        File.WriteAllText(Path.Combine(config, "kdeglobals"), $"[General]\nColorScheme=Breeze\n\n[KDE]\nAnimationDurationFactor={animationSpeed}\n");
+        using var x = XServer.Start();
+        var (kivo, p) = StartAtHome(x, new() { ["SDL_AUDIO_DRIVER"] = "dummy", ["XDG_CURRENT_DESKTOP"] = "KDE", ["XDG_CONFIG_HOME"] = config });
+        using (kivo)
+        {
+            Thread.Sleep(2000); // past the entry and the one light-up of the play button
+            var a = p.Capture(Path.Combine(dir, $"motion-{animationSpeed}-a.png"));
+            Thread.Sleep(700);
+            var b = p.Capture(Path.Combine(dir, $"motion-{animationSpeed}-b.png"));
+            Assert.True(Differs(a, b) == moves, moves ? $"the home screen stands still ({a.PngPath})" : $"the home screen moves ({a.PngPath}, {b.PngPath})");
+            Assert.DoesNotContain("ReducedMotion", File.ReadAllText(Path.Combine(dir, "prefs.json"))); // the wish is followed, not stored
         }
     }
 

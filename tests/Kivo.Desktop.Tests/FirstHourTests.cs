@@ -39,28 +39,24 @@ public sealed class FirstHourTests : IDisposable
 
             // The splash, over a drawn field.
             p.WaitForScreen("Splash");
-            Thread.Sleep(1200);
-            var splash = Shot(p, "1-splash");
-            Assert.True(splash.GreyDeviation() > 4, $"the splash looks blank ({splash.PngPath})");
+            p.CaptureUntil(Path.Combine(dir, "1-splash.png"), c => c.GreyDeviation() > 4 ? null : "the splash looks blank");
 
             // The first launch opens the tutorial; phase 1 wants a half turn: two drags the same way.
-            p.WaitForScreen("Tutorial", 10);
-            p.Next("^tutorial 1 ready$", 15);
+            p.WaitForScreen("Tutorial");
+            p.Next("^tutorial 1 ready$");
             var tutorial = Shot(p, "2-tutorial");
             // Its opening turns the wheel twice clockwise and once back.
             AssertGears(tutorial, Player.Apply(["Red", "Blue", "Green", "Yellow"], "Right"), "the tutorial's wheel");
             p.Drag(400, 380, 180, 380);
-            p.Next("^tutorial 1 ready$", 5); // the quarter turn is over: the next one is taken
+            p.Next("^tutorial 1 ready$"); // the quarter turn is over: the next one is taken
             // At once and from the same spot: a drag is no tap, so this is a new drag, not a second click.
             p.Drag(400, 380, 180, 380);
             // Phase 2: a double click swaps the top gears. Phase 3: a held press hurries the pair.
-            p.Next("^tutorial 2 ready$", 15);
+            p.Next("^tutorial 2 ready$");
             p.DoubleClick(270, 380);
-            p.Next("^tutorial 3 ready$", 15);
-            p.Hold(270, 380, 0.6);
-
+            p.Next("^tutorial 3 ready$");
             // The tutorial gives way to the home screen, whose play button is lit.
-            p.Next("^screen Tutorial hidden$", 15);
+            p.Hold(270, 380, "^screen Tutorial hidden$");
             ShotWithButton(p, "3-home", "Home/Play", Palette.Accent);
 
             // A game to 20 points (the first rung), read pair by pair, then a miss.
@@ -81,10 +77,10 @@ public sealed class FirstHourTests : IDisposable
             best = p.Miss();
 
             // Twenty points earn the first rung: its panel opens over the game-over screen.
-            p.WaitForScreen("AchievementUnlocked", 10);
+            p.WaitForScreen("AchievementUnlocked");
             ShotWithButton(p, "5-achievement", "AchievementUnlocked/Share", Palette.Accent);
             p.Click("AchievementUnlocked/Close");
-            p.Next("^screen AchievementUnlocked hidden$", 5);
+            p.Next("^screen AchievementUnlocked hidden$");
 
             // The game-over screen: the score in large white digits, the best under it, replay lit.
             var over = ShotWithButton(p, "6-game-over", "GameOver/Replay", Palette.Accent);
@@ -94,19 +90,14 @@ public sealed class FirstHourTests : IDisposable
             p.Click("GameOver/More");
             p.WaitForScreen("More");
             toggles = [p.ButtonAt("More/Sound"), p.ButtonAt("More/Music"), p.ButtonAt("More/ColorBlind")];
-            Thread.Sleep(500);
-            moreBefore = Shot(p, "7-more");
+            moreBefore = Settled(p, "7-more", toggles);
             foreach (var key in new[] { "More/Sound", "More/Music", "More/ColorBlind" })
-            {
                 p.Click(key);
-                Thread.Sleep(150);
-            }
-            Thread.Sleep(400);
-            moreAfter = Shot(p, "8-more-toggled");
-            foreach (var t in toggles)
-                Assert.True(Difference(moreBefore, moreAfter, t) > 0.01, $"a toggle at {t} looks the same after a click ({moreBefore.PngPath}, {moreAfter.PngPath})");
+            var before = moreBefore;
+            moreAfter = Settled(p, "8-more-toggled", toggles, c =>
+                toggles.Where(t => Difference(before, c, t) <= 0.01).Select(t => $"the toggle at {t} looks the same after a click ({before.PngPath})").FirstOrDefault());
             p.Click("More/Close");
-            p.Next("^screen More hidden$", 5);
+            p.Next("^screen More hidden$");
 
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
@@ -128,21 +119,19 @@ public sealed class FirstHourTests : IDisposable
         {
             var p = new Player(x, kivo, kivo.WaitForWindow(x));
             p.Focus();
-            p.Next("^screen Splash hidden$", 15);
-            Thread.Sleep(300);
-            Assert.DoesNotContain("screen Tutorial shown", kivo.Lines);
+            p.Next("^screen Splash hidden$");
             p.Click("Home/More");
+            // The home screen's buttons came to rest before the click: no tutorial opened over it.
+            Assert.DoesNotContain("screen Tutorial shown", kivo.Lines);
             p.WaitForScreen("More");
-            p.ButtonAt("More/ColorBlind");
-            Thread.Sleep(500);
-            var more = Shot(p, "9-more-again");
+            var more = Settled(p, "9-more-again", [p.ButtonAt("More/Sound"), p.ButtonAt("More/Music"), p.ButtonAt("More/ColorBlind")]);
             foreach (var t in toggles)
             {
                 Assert.True(Difference(more, moreAfter, t) < 0.003, $"the toggle at {t} does not look as it was left ({more.PngPath}, {moreAfter.PngPath})");
                 Assert.True(Difference(more, moreBefore, t) > 0.01, $"the toggle at {t} looks as it was first ({more.PngPath})");
             }
             p.Click("More/Close");
-            p.Next("^screen More hidden$", 5);
+            p.Next("^screen More hidden$");
 
             // A quick miss: the stored best stays.
             p.Click("Home/Play");
@@ -160,14 +149,28 @@ public sealed class FirstHourTests : IDisposable
 
     private Capture Shot(Player p, string name) => p.Capture(Path.Combine(dir, name + ".png"));
 
-    /// <summary>A capture once the screen's entry is over, with the button's fill checked.</summary>
+    /// <summary>A capture once the screen's entry is over: fades may still run where nothing moves, so until the button shows its fill.</summary>
     private Capture ShotWithButton(Player p, string name, string button, Color fill)
     {
         var at = p.ButtonAt(button);
-        Thread.Sleep(500); // fades may still run where nothing moves
-        var shot = Shot(p, name);
-        AssertFill(shot, at, fill, button);
-        return shot;
+        return p.CaptureUntil(Path.Combine(dir, name + ".png"), shot => FillProblem(shot, at, fill, button));
+    }
+
+    /// <summary>
+    /// A capture once the buttons at <paramref name="rects"/> look the same in two captures in a row
+    /// (the panel's entry is over) and <paramref name="problem"/>, if given, finds nothing wrong.
+    /// </summary>
+    private Capture Settled(Player p, string name, (int X, int Y, int W, int H)[] rects, Func<Capture, string?>? problem = null)
+    {
+        Capture? previous = null;
+        return p.CaptureUntil(Path.Combine(dir, name + ".png"), c =>
+        {
+            var before = previous;
+            previous = c;
+            if (before == null) return "a second capture is needed to see it still";
+            var moving = rects.FirstOrDefault(r => Difference(before, c, r) > 0);
+            return moving != default ? $"the button at {moving} is still changing" : problem?.Invoke(c);
+        });
     }
 
     /// <summary>Each gear shows its colour at its home: top-left, top-right, bottom-right, bottom-left.</summary>
@@ -189,11 +192,11 @@ public sealed class FirstHourTests : IDisposable
     }
 
     /// <summary>A round button's fill, seen between its pictogram and its rim.</summary>
-    internal static void AssertFill(Capture shot, (int X, int Y, int W, int H) button, Color fill, string what)
-    {
-        var at = shot.Pixel(button.X, button.Y + (int)(button.H * 0.38f));
-        Capture.AssertColor(Capture.Bytes(fill), at, 40, $"{what} at {button} in {shot.PngPath}");
-    }
+    internal static void AssertFill(Capture shot, (int X, int Y, int W, int H) button, Color fill, string what) =>
+        Assert.Null(FillProblem(shot, button, fill, what));
+
+    internal static string? FillProblem(Capture shot, (int X, int Y, int W, int H) button, Color fill, string what) =>
+        Capture.ColorProblem(Capture.Bytes(fill), shot.Pixel(button.X, button.Y + (int)(button.H * 0.38f)), 40, $"{what} at {button} in {shot.PngPath}");
 
     /// <summary>The share of the rows [<paramref name="top"/>, <paramref name="bottom"/>) close to a colour.</summary>
     internal static double Share(Capture shot, int top, int bottom, Color colour)

@@ -18,8 +18,7 @@ public sealed class InputTests : IDisposable
         kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
         window = kivo.WaitForWindow(x);
         // Without a window manager nobody gives focus: take it, as a click would on a desktop.
-        x.Xdotool("windowfocus", "--sync", window);
-        Thread.Sleep(300);
+        kivo.Focus(x, window);
     }
 
     public void Dispose()
@@ -51,14 +50,14 @@ public sealed class InputTests : IDisposable
     public void ALongPressIsAStationaryTouchAndADragMoves()
     {
         x.Xdotool("mousemove", "--window", window, "200", "500", "mousedown", "1");
-        kivo.WaitForLines(@"^touch 0 began", 1);
-        Thread.Sleep(700);
+        kivo.WaitForLines(@"^touch 0 stationary", 1);
         x.Xdotool("mouseup", "1");
         var press = TouchLines(kivo.WaitForLines(@"^touch 0 (began|moved|stationary|ended)", 3));
         Assert.Equal(["began", "stationary", "ended"], press);
 
         var before = kivo.Lines.Count;
         x.Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1");
+        // Paced so that the moves reach the game over several frames.
         foreach (var y in new[] { 660, 620, 580, 540 })
         {
             Thread.Sleep(30);

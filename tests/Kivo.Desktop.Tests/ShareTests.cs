@@ -31,7 +31,7 @@ public sealed class ShareTests : IDisposable
         using var kivo = KivoApp.Start(["--test-log", "--seed", "11", "--prefs", prefs], x.Env, env);
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
-        p.Next("^screen Splash hidden$", 15);
+        p.Next("^screen Splash hidden$");
         p.Click("Home/Play");
         p.Match();
         p.Match();
@@ -40,11 +40,11 @@ public sealed class ShareTests : IDisposable
 
         p.Click("GameOver/Share");
         // The card is drawn, encoded and saved off the game's thread: frames go on meanwhile.
-        p.Next("^share under way$", 10);
-        var done = System.Text.RegularExpressions.Regex.Match(p.Next("^share done after ", 20), @"after (\d+) frames, longest (\d+) ms");
+        p.Next("^share under way$");
+        var done = System.Text.RegularExpressions.Regex.Match(p.Next("^share done after "), @"after (\d+) frames, longest (\d+) ms");
         TestContext.Current.SendDiagnosticMessage($"share: {done.Value}");
         Assert.True(int.Parse(done.Groups[1].Value, CultureInfo.InvariantCulture) >= 2, $"the frames stopped while the card was made: {done.Value}");
-        var saved = WaitForFile(Path.Combine(pictures, "Kivo"), TimeSpan.FromSeconds(10));
+        var saved = WaitForPng(Path.Combine(pictures, "Kivo"));
         Assert.Matches(@"^Kivo-\d{8}-\d{6}\.png$", Path.GetFileName(saved));
 
         // The card: navy, with the score's large white digits in its middle.
@@ -58,25 +58,23 @@ public sealed class ShareTests : IDisposable
         Assert.Equal(0, kivo.WaitForExit());
     }
 
-    private static string WaitForFile(string folder, TimeSpan timeout)
-    {
-        var until = DateTime.UtcNow + timeout;
-        while (DateTime.UtcNow < until)
+    /// <summary>The first PNG in the folder once it is whole: written in place, it is complete when it ends with its IEND chunk.</summary>
+    private static string WaitForPng(string folder) =>
+        Tools.Until<string>(() =>
         {
-            if (Directory.Exists(folder))
+            var png = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.png").FirstOrDefault() : null;
+            if (png == null) return (null, "no PNG yet");
+            byte[] bytes;
+            try
             {
-                var png = Directory.GetFiles(folder, "*.png").FirstOrDefault();
-                // Written in place: whole once its size stops growing.
-                if (png != null)
-                {
-                    var size = new FileInfo(png).Length;
-                    Thread.Sleep(300);
-                    if (size > 0 && size == new FileInfo(png).Length) return png;
-                }
+                bytes = File.ReadAllBytes(png);
             }
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"no PNG in {folder} within {timeout.TotalSeconds} s");
-        return "";
-    }
+            catch (IOException e)
+            {
+                return (null, $"{png} is still being written ({e.Message})"); // the writer holds it locked
+            }
+            return (bytes.AsSpan().EndsWith(IendChunk) ? png : null, $"{png} holds {bytes.Length} bytes, not yet ending in IEND");
+        }, $"no whole PNG in {folder}");
+
+    private static readonly byte[] IendChunk = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
 }

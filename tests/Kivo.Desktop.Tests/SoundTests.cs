@@ -20,30 +20,34 @@ public sealed class SoundTests : IDisposable
         using var pulse = PulseServer.Start();
         using var kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env, pulse.Env);
         var window = kivo.WaitForWindow(x);
-        x.Xdotool("windowfocus", "--sync", window);
+        kivo.Focus(x, window);
         Assert.DoesNotContain("no sound device", kivo.Stderr);
 
         // Tone, muted clip, tone: the recorder's clock need not match ours, because the muted
-        // clip is judged by the silence between the two tones it was played between.
+        // clip is judged by the silence between the two tones it was played between. The gaps
+        // are counted on the recording, so a slow machine lengthens them and never shortens them.
         pulse.StartRecording();
-        Thread.Sleep(300);
+        void Record(double seconds) => pulse.WaitUntilRecorded(pulse.RecordedSeconds() + seconds);
+        Record(0.3);
         x.Xdotool("mousemove", "--window", window, "270", "600", "click", "1");
         kivo.WaitForLines("^tone$");
-        Thread.Sleep(900);
+        Record(0.9);
         x.Xdotool("key", "space");
         kivo.WaitForLines("^muted source playing$");
-        Thread.Sleep(1300); // the muted clip lasts 0.8 s
+        Record(1.3); // the muted clip lasts 0.8 s
         x.Xdotool("click", "1");
         kivo.WaitForLines("^tone$", 2);
-        Thread.Sleep(900);
+        Record(0.9);
         var samples = pulse.StopRecording();
 
         var rate = PulseServer.RecordRate;
         var bursts = LoudRuns(samples, rate);
-        Assert.True(bursts.Count == 2, $"expected two tones, heard {bursts.Count} loud stretch(es) in {samples.Length / (double)rate:0.0} s of recording");
+        Assert.True(bursts.Count == 2, $"expected two tones, heard {bursts.Count} loud stretch(es) in {samples.Length / (double)rate:0.0} s of recording: {string.Join(", ", bursts.Select(b => $"{b.Start / (double)rate:0.00}-{b.End / (double)rate:0.00} s"))}");
 
         var (start, end) = bursts[0];
-        Assert.InRange((end - start) / (double)rate, 0.2, 0.6); // a 0.35 s tone
+        // A 0.35 s tone: on an idle machine its stretch is under 0.5 s; a hole in the stream
+        // lengthens it, a tone that does not end makes it far longer.
+        Assert.InRange((end - start) / (double)rate, 0.2, 1.0);
         Assert.InRange(Frequency(samples, start + (end - start) / 4, (end - start) / 2, rate), 440 * 0.95, 440 * 1.05);
 
         var gapFrom = end + rate / 10; // past the tone's release
@@ -66,13 +70,12 @@ public sealed class SoundTests : IDisposable
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
         Assert.DoesNotContain("no sound device", kivo.Stderr);
-        p.Next("^screen Splash hidden$", 20);
+        p.Next("^screen Splash hidden$");
         p.Click("Home/More");
         p.WaitForScreen("More");
         var musicOn = pulse.RecordedSeconds();
         p.Click("More/Music");
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (pulse.RecordedSeconds() < musicOn + 1.5 && DateTime.UtcNow < until) Thread.Sleep(50);
+        pulse.WaitUntilRecorded(musicOn + 1.5);
         var samples = pulse.StopRecording();
 
         // The splash with its pad and bell, the home screen and the more panel: not one sample.
@@ -101,7 +104,7 @@ public sealed class SoundTests : IDisposable
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
         Assert.DoesNotContain("no sound device", kivo.Stderr);
-        p.Next("^screen Splash hidden$", 15);
+        p.Next("^screen Splash hidden$");
         return (kivo, p);
     }
 
@@ -132,9 +135,8 @@ public sealed class SoundTests : IDisposable
             p.Click("GameOver/More");
             p.WaitForScreen("More");
             p.Click(setting);
-            Thread.Sleep(300);
             p.Click("More/Close");
-            p.Next("^screen More hidden$", 5);
+            p.Next("^screen More hidden$");
             p.Click("GameOver/Replay");
             p.WaitForScreen("Play");
         }
@@ -147,7 +149,7 @@ public sealed class SoundTests : IDisposable
         ToggleThenReplay("More/Music");
         var silentFrom = pulse.RecordedSeconds() + 0.5; // past the music's fade
         var silent = PlayTwoMatches();
-        Thread.Sleep(500);
+        pulse.WaitUntilRecorded(silent[1] + 0.5);
         var samples = pulse.StopRecording();
         kivo.Signal("TERM");
         Assert.Equal(0, kivo.WaitForExit());
@@ -180,15 +182,15 @@ public sealed class SoundTests : IDisposable
 
         // Without a window manager nobody answers a request to iconify; unmapping is what one does.
         x.Xdotool("windowunmap", "--sync", p.Window);
-        var asleep = p.Next("^host asleep ", 5);
+        var asleep = p.Next("^host asleep ");
         var from = pulse.RecordedSeconds();
-        Thread.Sleep(1500); // a stretch of recording to listen to
+        pulse.WaitUntilRecorded(from + 1.5); // a stretch of recording to listen to
         var to = pulse.RecordedSeconds();
         x.Xdotool("windowmap", "--sync", p.Window);
-        var awake = p.Next("^host awake ", 5);
+        var awake = p.Next("^host awake ");
         var back = pulse.RecordedSeconds();
         p.Focus();
-        Thread.Sleep(1500);
+        pulse.WaitUntilRecorded(back + 1.5);
         var samples = pulse.StopRecording();
 
         // Nothing was drawn and the game's clock held while the window was away.
@@ -218,17 +220,7 @@ public sealed class SoundTests : IDisposable
             {
                 double best = 0;
                 foreach (var f in new[] { hz * 0.99, hz, hz * 1.01 })
-                {
-                    var c = 2 * Math.Cos(2 * Math.PI * f / rate);
-                    double s1 = 0, s2 = 0;
-                    for (var j = i; j < i + win; j++)
-                    {
-                        var s0 = s[j] + c * s1 - s2;
-                        s2 = s1;
-                        s1 = s0;
-                    }
-                    best = Math.Max(best, s1 * s1 + s2 * s2 - c * s1 * s2);
-                }
+                    best = Math.Max(best, Goertzel(s, i, i + win, f, rate));
                 total += best;
             }
             peak = Math.Max(peak, total / ((double)win * win));
@@ -236,23 +228,21 @@ public sealed class SoundTests : IDisposable
         return peak;
     }
 
-    /// <summary>Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges.</summary>
+    /// <summary>
+    /// Stretches where 20 ms windows are louder than <see cref="Loud"/>, as sample ranges. A starved
+    /// machine can leave a hole in the stream, and play the rest late: quiet gaps up to 0.4 s do not
+    /// end a stretch (the tones are seconds apart).
+    /// </summary>
     private static List<(int Start, int End)> LoudRuns(float[] s, int rate)
     {
         var win = rate / 50;
-        var runs = new List<(int, int)>();
-        var runStart = -1;
+        var runs = new List<(int Start, int End)>();
         for (var i = 0; i + win <= s.Length; i += win)
         {
-            var loud = Rms(s, i, i + win, win) > Loud;
-            if (loud && runStart < 0) runStart = i;
-            if (!loud && runStart >= 0)
-            {
-                runs.Add((runStart, i));
-                runStart = -1;
-            }
+            if (Rms(s, i, i + win, win) <= Loud) continue;
+            if (runs.Count > 0 && i - runs[^1].End <= 20 * win) runs[^1] = (runs[^1].Start, i + win);
+            else runs.Add((i, i + win));
         }
-        if (runStart >= 0) runs.Add((runStart, s.Length));
         return runs;
     }
 
@@ -272,14 +262,35 @@ public sealed class SoundTests : IDisposable
         return best;
     }
 
-    /// <summary>A rough frequency from rising zero crossings in <paramref name="length"/> samples from <paramref name="at"/>.</summary>
+    /// <summary>
+    /// The strongest frequency from 200 to 1000 Hz, in 2 Hz steps, over <paramref name="length"/>
+    /// samples from <paramref name="at"/>: unlike counting zero crossings, a click from a dropped
+    /// slice of the stream does not move it.
+    /// </summary>
     private static double Frequency(float[] s, int at, int length, int rate)
     {
-        var from = Math.Max(1, at);
+        var from = Math.Max(0, at);
         var to = Math.Min(s.Length, from + length);
-        var crossings = 0;
-        for (var i = from; i < to; i++)
-            if (s[i - 1] < 0 && s[i] >= 0) crossings++;
-        return crossings * (double)rate / (to - from);
+        double best = 0, bestHz = 0;
+        for (double hz = 200; hz <= 1000; hz += 2)
+        {
+            var power = Goertzel(s, from, to, hz, rate);
+            if (power > best) (best, bestHz) = (power, hz);
+        }
+        return bestHz;
+    }
+
+    /// <summary>The power at <paramref name="hz"/> in samples [from, to) (Goertzel's algorithm).</summary>
+    private static double Goertzel(float[] s, int from, int to, double hz, int rate)
+    {
+        var c = 2 * Math.Cos(2 * Math.PI * hz / rate);
+        double s1 = 0, s2 = 0;
+        for (var j = from; j < to; j++)
+        {
+            var s0 = s[j] + c * s1 - s2;
+            s2 = s1;
+            s1 = s0;
+        }
+        return s1 * s1 + s2 * s2 - c * s1 * s2;
     }
 }

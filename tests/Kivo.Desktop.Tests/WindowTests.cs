@@ -27,20 +27,20 @@ public sealed class WindowTests : IDisposable
         using var kivo = KivoApp.StartDemo(
             ["--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
         var window = kivo.WaitForWindow(x);
-        Thread.Sleep(1500); // a few dozen frames: pictures built, particles under way
-
-        var shot = Capture.Window(x, window, Path.Combine(dir, $"window-{width}x{height}.png"));
-        Assert.Equal((width, height), (shot.Width, shot.Height));
-        Assert.True(shot.GreyDeviation() > 5, $"the window looks blank ({shot.PngPath})");
 
         var field = Letterbox.Fit(width, height);
         var unit = field.Width / 1080f; // canvas units to pixels
         var background = Capture.Bytes(new Color(0.05f, 0.07f, 0.16f));
-
-        // The swatch at the field's top-left, and the empty top-right corner.
         var swatch = (X: field.X + (int)((DemoScene.SwatchLeft + DemoScene.SwatchSize / 2) * unit),
                       Y: field.Y + (int)((DemoScene.SwatchTop + DemoScene.SwatchSize / 2) * unit));
-        Capture.AssertColor(Capture.Bytes(DemoScene.SwatchColor), shot.Pixel(swatch.X, swatch.Y), 6, $"swatch in {shot.PngPath}");
+
+        // Once the swatch at the field's top-left shows, the pictures are built and the frame drawn whole.
+        var shot = Capture.WindowUntil(x, window, Path.Combine(dir, $"window-{width}x{height}.png"), c =>
+            (c.Width, c.Height) != (width, height) ? $"the window is {c.Width}x{c.Height}"
+            : c.GreyDeviation() <= 5 ? "the window looks blank"
+            : Capture.ColorProblem(Capture.Bytes(DemoScene.SwatchColor), c.Pixel(swatch.X, swatch.Y), 6, "swatch"));
+
+        // The empty top-right corner.
         Capture.AssertColor(background, shot.Pixel(field.X + field.Width - 1 - (int)(20 * unit), field.Y + (int)(20 * unit)), 6,
             $"background in {shot.PngPath}");
 
@@ -76,7 +76,7 @@ public sealed class WindowTests : IDisposable
         var prefs = Path.Combine(dir, "prefs.json");
         var shotFile = Path.Combine(dir, "game.png");
         using var kivo = KivoApp.Start(["--frames", "150", "--prefs", prefs, "--screenshot", shotFile], x.Env);
-        Assert.Equal(0, kivo.WaitForExit(30));
+        Assert.Equal(0, kivo.WaitForExit());
         Assert.True(File.Exists(prefs), "the records are saved on quit");
         Assert.DoesNotContain("Exception", kivo.Stderr);
         var shot = Capture.Load(shotFile);
@@ -93,13 +93,10 @@ public sealed class WindowTests : IDisposable
 
         // The 540-pixel field sits 90 pixels in: a bar, the field, the other bar, the field again.
         foreach (var px in new[] { "30", "360", "700", "95" })
-        {
             x.Xdotool("mousemove", "--window", window, px, "600", "click", "1");
-            Thread.Sleep(150);
-        }
-        var began = kivo.WaitForLines("^touch 0 began", 2);
-        Thread.Sleep(300);
-        began = kivo.Lines.Where(l => l.StartsWith("touch 0 began", StringComparison.Ordinal)).ToList();
+        // Input arrives in order: once the last click has ended, the bars' clicks have been read.
+        kivo.WaitForLines("^touch 0 ended 5 360 ");
+        var began = kivo.Lines.Where(l => l.StartsWith("touch 0 began", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, began.Count);
         Assert.StartsWith("touch 0 began 270 360 ", began[0]);
         Assert.StartsWith("touch 0 began 5 360 ", began[1]);

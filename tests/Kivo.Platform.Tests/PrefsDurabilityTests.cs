@@ -106,7 +106,7 @@ public class PrefsDurabilityTests
             child.ErrorDataReceived += static (_, _) => { };
             child.BeginErrorReadLine();
             var ready = child.StandardOutput.ReadLineAsync();
-            if (!ready.Wait(TimeSpan.FromSeconds(30)) || ready.Result != "ready")
+            if (!ready.Wait(TimeSpan.FromSeconds(120)) || ready.Result != "ready")
             {
                 child.Kill();
                 throw new InvalidOperationException("the writer did not start");

@@ -59,6 +59,21 @@ public sealed class ContrastTests
         Assert.True(score.Ratio >= 4.5f, score.ToString());
     }
 
+    [Fact]
+    public void Text_or_a_gear_that_melts_into_the_navy_is_caught_by_name()
+    {
+        using var h = Reach("play, shapes off");
+        var blue = h.Refs.Gears.Single(g => g.Tag == "Blue").RequireComponent<SpriteRenderer>();
+        blue.Color = new Color(0.16f, 0.22f, 0.42f);
+        h.Refs.Ui.score.Color = h.Refs.Ui.score.Color with { R = 0.2f, G = 0.25f, B = 0.4f };
+        h.Step();
+
+        var failing = ContrastProbe.Measure(h).Where(r => !r.Passes).Select(r => r.What).ToList();
+        Assert.Contains("Blue gear", failing);
+        Assert.Contains(failing, w => w.StartsWith("GameCanvas/Score", StringComparison.Ordinal));
+        Assert.Equal(2, failing.Count);
+    }
+
     private static GameHarness Reach(string screen)
     {
         if (screen.StartsWith("tutorial", StringComparison.Ordinal)) return ReachTutorial(screen);

@@ -44,7 +44,7 @@ public sealed class RecordsFaultTests
             for (var kill = 0; kill < KillsPerChain; kill++)
             {
                 using var child = TestChild.Start("saver", path);
-                var started = await ReadLineAsync(child, TimeSpan.FromSeconds(60));
+                var started = await ReadLineAsync(child, TimeSpan.FromSeconds(120));
                 if (started == null || !started.StartsWith("started ", StringComparison.Ordinal))
                 {
                     child.Kill();

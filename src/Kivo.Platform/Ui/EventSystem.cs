@@ -38,8 +38,10 @@ public sealed class EventSystem
 
     internal EventSystem(Scene scene) => this.scene = scene;
 
+    /// <summary>The control key navigation is on, or null.</summary>
     public SceneObject? SelectedObject { get; private set; }
 
+    /// <summary>Moves key navigation to <paramref name="obj"/> (null: none).</summary>
     public void SetSelectedObject(SceneObject? obj)
     {
         SelectedObject = obj;

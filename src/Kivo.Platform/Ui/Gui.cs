@@ -5,9 +5,11 @@ namespace Kivo.Platform;
 /// <summary>Style of an immediate-mode label.</summary>
 public sealed class GuiStyle
 {
+    /// <summary>Where the text sits in the label's rectangle.</summary>
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     /// <summary>Font size in screen pixels.</summary>
     public int FontSize { get; set; } = 24;
+    /// <summary>The text's colour.</summary>
     public Color TextColor { get; set; } = Color.White;
 }
 
@@ -39,18 +41,22 @@ public sealed class Gui
 
     internal Gui(Scene scene) => this.scene = scene;
 
+    /// <summary>Labels asked for in this frame.</summary>
     public int LabelCount => labels.Count;
 
+    /// <summary>The label at <paramref name="index"/>, in the order asked for.</summary>
     public GuiLabel GetLabel(int index) => labels[index];
 
     internal void BeginFrame() => labels.Clear();
 
+    /// <summary>Draws <paramref name="text"/> in this frame only, in a rectangle in pixels from the top-left.</summary>
     public void Label(RectF rectTopLeft, string text, GuiStyle style)
     {
         style ??= DefaultStyle;
         labels.Add(new GuiLabel(rectTopLeft, text ?? "", style.Alignment, Math.Max(1, style.FontSize), style.TextColor));
     }
 
+    /// <summary>Draws <paramref name="text"/> in this frame only, in the default style.</summary>
     public void Label(RectF rectTopLeft, string text) => Label(rectTopLeft, text, DefaultStyle);
 
     internal void Draw(SceneRenderer renderer)

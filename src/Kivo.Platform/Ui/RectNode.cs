@@ -5,12 +5,19 @@ namespace Kivo.Platform;
 /// <summary>An axis-aligned rectangle in canvas units (origin at the canvas's lower-left corner).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)
 {
+    /// <summary>The right edge.</summary>
     public float XMax => X + Width;
+    /// <summary>The top edge.</summary>
     public float YMax => Y + Height;
+    /// <summary>The lower-left corner.</summary>
     public Vector2 Min => new(X, Y);
+    /// <summary>The upper-right corner.</summary>
     public Vector2 Max => new(X + Width, Y + Height);
+    /// <summary>The centre.</summary>
     public Vector2 Center => new(X + Width * 0.5f, Y + Height * 0.5f);
+    /// <summary>Width and height.</summary>
     public Vector2 Size => new(Width, Height);
+    /// <summary>The point lies inside or on the edge.</summary>
     public bool Contains(Vector2 p) => p.X >= X && p.X <= X + Width && p.Y >= Y && p.Y <= Y + Height;
 }
 
@@ -22,10 +29,15 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 /// </summary>
 public sealed class RectNode : Component
 {
+    /// <summary>Lower-left anchor, as fractions of the parent rectangle.</summary>
     public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    /// <summary>Upper-right anchor, as fractions of the parent rectangle.</summary>
     public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The point it is placed, scaled and turned by, as fractions of its own rectangle.</summary>
     public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    /// <summary>The pivot's offset from the anchor point, in canvas units.</summary>
     public Vector2 AnchoredPosition { get; set; }
+    /// <summary>Size beyond the anchors' span, in canvas units (the size itself when the anchors meet).</summary>
     public Vector2 SizeDelta { get; set; } = new(100, 100);
 
     private RectNode? ParentNode => Owner.Parent?.Rect;
@@ -71,7 +83,9 @@ public sealed class RectNode : Component
         }
     }
 
+    /// <summary>Width in canvas units.</summary>
     public float Width => CanvasRect().Width;
+    /// <summary>Height in canvas units.</summary>
     public float Height => CanvasRect().Height;
 
     /// <summary>The lower-left corner relative to the lower-left anchor.</summary>

@@ -88,47 +88,62 @@ public sealed class KivoApp : IDisposable
     public string Stderr => string.Join('\n', stderr);
 
     /// <summary>Waits until stdout holds <paramref name="count"/> lines matching <paramref name="pattern"/>; returns them.</summary>
-    public List<string> WaitForLines(string pattern, int count = 1, double seconds = 10)
+    public List<string> WaitForLines(string pattern, int count = 1)
     {
         var re = new Regex(pattern);
-        var until = DateTime.UtcNow.AddSeconds(seconds);
+        List<string> found = [];
+        WaitFor(lines => (found = lines.Where(l => re.IsMatch(l)).ToList()).Count >= count,
+            () => $"expected {count} line(s) matching /{pattern}/, got {found.Count}");
+        return found;
+    }
+
+    /// <summary>Waits, as new lines arrive, until <paramref name="done"/> holds for stdout so far.</summary>
+    public void WaitFor(Func<List<string>, bool> done, Func<string> what)
+    {
+        var until = DateTime.UtcNow + Tools.Patience;
         lock (gate)
         {
-            while (true)
+            while (!done(stdout))
             {
-                var found = stdout.Where(l => re.IsMatch(l)).ToList();
-                if (found.Count >= count) return found;
                 var left = until - DateTime.UtcNow;
                 if (left <= TimeSpan.Zero || process.HasExited)
-                    Assert.Fail($"expected {count} line(s) matching /{pattern}/, got {found.Count}.\nstdout:\n{string.Join('\n', stdout)}\nstderr:\n{Stderr}");
+                    Assert.Fail($"{what()}{(process.HasExited ? $" (kivo exited with {process.ExitCode})" : $" within {Tools.Patience.TotalSeconds} s")}.\nstdout:\n{string.Join('\n', stdout.TakeLast(60))}\nstderr:\n{Stderr}");
+                // Woken by each new line; the timed wake-up only notices an exit.
                 Monitor.Wait(gate, left < TimeSpan.FromMilliseconds(200) ? left : TimeSpan.FromMilliseconds(200));
             }
         }
     }
 
     /// <summary>The window titled "Kivo" on <paramref name="x"/>, once it is mapped.</summary>
-    public string WaitForWindow(XServer x, double seconds = 20)
-    {
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (DateTime.UtcNow < until)
+    public string WaitForWindow(XServer x) =>
+        Tools.Until<string>(() =>
         {
             if (process.HasExited) Assert.Fail($"kivo exited ({process.ExitCode}) before its window showed.\n{Stderr}");
             var r = Tools.Run(Tools.Find("xdotool")!, new[] { "search", "--onlyvisible", "--name", "^Kivo$" }, x.Env);
-            var id = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault();
-            if (r.ExitCode == 0 && id != null) return id.Trim();
-            Thread.Sleep(100);
-        }
-        Assert.Fail($"no window titled Kivo within {seconds} s.\n{Stderr}");
-        return "";
+            var id = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).FirstOrDefault()?.Trim();
+            return (r.ExitCode == 0 ? id : null, Stderr);
+        }, "no window titled Kivo");
+
+    /// <summary>
+    /// Gives the window the keyboard (there is no window manager to do it) and waits until kivo has
+    /// been told: SDL reports a focus change a little after the X server makes it.
+    /// </summary>
+    public void Focus(XServer x, string window)
+    {
+        // With the focus on no window at all (after an unmap, say), xdotool fails to name it.
+        var focused = Tools.Run(Tools.Find("xdotool")!, ["getwindowfocus"], x.Env);
+        if (focused.ExitCode != 0 || focused.Stdout.Trim() != window) x.Xdotool("windowfocus", "--sync", window);
+        WaitFor(lines => lines.LastOrDefault(l => l is "window FocusGained" or "window FocusLost") == "window FocusGained",
+            () => "kivo was not told it has the focus");
     }
 
     public void Signal(string name) => Tools.Check("kill", new[] { "-" + name, process.Id.ToString() });
 
     /// <summary>Waits for the exit and returns its code.</summary>
-    public int WaitForExit(double seconds = 10)
+    public int WaitForExit()
     {
-        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds)))
-            Assert.Fail($"kivo did not exit within {seconds} s");
+        if (!process.WaitForExit(Tools.Patience))
+            Assert.Fail($"kivo did not exit within {Tools.Patience.TotalSeconds} s");
         process.WaitForExit(); // drains the output
         return process.ExitCode;
     }

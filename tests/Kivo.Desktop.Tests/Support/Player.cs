@@ -28,62 +28,77 @@ public sealed class Player
 
     public int Score { get; private set; }
 
-    /// <summary>Gives the window the keyboard (there is no window manager to do it).</summary>
-    public void Focus()
-    {
-        x.Xdotool("windowfocus", "--sync", Window);
-        Thread.Sleep(200);
-    }
+    /// <summary>Gives the window the keyboard and waits until the game knows it has it.</summary>
+    public void Focus() => Kivo.Focus(x, Window);
 
     /// <summary>Waits for the next line matching <paramref name="pattern"/> after the last line read, and reads up to it.</summary>
-    public string Next(string pattern, double seconds = 15)
+    public string Next(string pattern)
     {
         var re = new Regex(pattern);
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
+        string? found = null;
+        var from = cursor;
+        Kivo.WaitFor(lines =>
         {
-            var lines = Kivo.Lines;
             for (; cursor < lines.Count; cursor++)
             {
-                var line = lines[cursor];
-                Track(line);
-                if (!re.IsMatch(line)) continue;
-                cursor++;
-                return line;
+                Track(lines[cursor]);
+                if (!re.IsMatch(lines[cursor])) continue;
+                found = lines[cursor++];
+                return true;
             }
-            if (DateTime.UtcNow > until)
-                Assert.Fail($"no line matching /{pattern}/ within {seconds} s after line {cursor}.\nstdout:\n{string.Join('\n', lines.Skip(Math.Max(0, cursor - 30)))}\nstderr:\n{Kivo.Stderr}");
-            Thread.Sleep(20);
-        }
+            return false;
+        }, () => $"no line matching /{pattern}/ after line {from}");
+        return found!;
     }
 
     private void Track(string line)
     {
         if (line.StartsWith("wheel ", StringComparison.Ordinal)) Wheel = line[6..].Split(' ');
-        else if (line.StartsWith("score ", StringComparison.Ordinal)) Score = int.Parse(line[6..], CultureInfo.InvariantCulture);
+        else if (line.StartsWith("pair ", StringComparison.Ordinal)) dealt = line.Split(' ');
+        // A point means the pair landed; another screen over the game means a new deal when play goes on.
+        else if (line.StartsWith("score ", StringComparison.Ordinal) || (line.StartsWith("screen ", StringComparison.Ordinal) && line.EndsWith(" shown", StringComparison.Ordinal) && line != "screen Play shown")) dealt = null;
+        if (line.StartsWith("score ", StringComparison.Ordinal)) Score = int.Parse(line[6..], CultureInfo.InvariantCulture);
     }
 
-    public void WaitForScreen(string name, double seconds = 15) => Next($"^screen {name} shown$", seconds);
+    /// <summary>
+    /// The pair in play and not yet played: a wait for another line may read past its deal, and the
+    /// pair still falls.
+    /// </summary>
+    private string[]? dealt;
+
+    /// <summary>The pair in play, waiting for its deal if none is falling unplayed.</summary>
+    private string[] TakePair()
+    {
+        if (dealt == null) Next("^pair ");
+        var pair = dealt!;
+        dealt = null;
+        return pair;
+    }
+
+    public void WaitForScreen(string name) => Next($"^screen {name} shown$");
 
     /// <summary>Where a button rests now, in window points: its centre and size.</summary>
-    public (int X, int Y, int W, int H) ButtonAt(string key, double seconds = 10)
+    public (int X, int Y, int W, int H) ButtonAt(string key)
     {
         var re = new Regex($"^button {Regex.Escape(key)} (\\d+) (\\d+) (\\d+) (\\d+)$");
-        var until = DateTime.UtcNow.AddSeconds(seconds);
-        while (true)
+        Match? told = null;
+        Kivo.WaitFor(lines =>
         {
-            var lines = Kivo.Lines;
             for (var i = lines.Count - 1; i >= 0; i--)
             {
-                if (lines[i] == $"button {key} gone" || lines[i] == $"button {key} moving") break;
+                if (lines[i] == $"button {key} gone" || lines[i] == $"button {key} moving") return false;
+                // A screen that comes or goes has every button told again; lines arrive one by one,
+                // so the "moving" that follows it may not be here yet.
+                if (lines[i].StartsWith("screen ", StringComparison.Ordinal)) return false;
                 var m = re.Match(lines[i]);
                 if (!m.Success) continue;
-                int G(int g) => int.Parse(m.Groups[g].Value, CultureInfo.InvariantCulture);
-                return (G(1), G(2), G(3), G(4));
+                told = m;
+                return true;
             }
-            if (DateTime.UtcNow > until) Assert.Fail($"the button {key} is not showing.\nstdout:\n{string.Join('\n', lines.TakeLast(40))}");
-            Thread.Sleep(50);
-        }
+            return false;
+        }, () => $"the button {key} is not showing");
+        int G(int g) => int.Parse(told!.Groups[g].Value, CultureInfo.InvariantCulture);
+        return (G(1), G(2), G(3), G(4));
     }
 
     /// <summary>A click at the centre of a showing button.</summary>
@@ -99,7 +114,10 @@ public sealed class Player
     public void DoubleClick(int px, int py) =>
         x.Xdotool("mousemove", "--window", Window, I(px), I(py), "click", "--repeat", "2", "--delay", "80", "1");
 
-    /// <summary>Presses, moves in steps to the end point, releases.</summary>
+    /// <summary>
+    /// Presses, moves in steps to the end point, releases. The steps are paced so that they reach
+    /// the game over several frames; a busy machine only makes the drag slower.
+    /// </summary>
     public void Drag(int fromX, int fromY, int toX, int toY, int steps = 6)
     {
         x.Xdotool("mousemove", "--window", Window, I(fromX), I(fromY), "mousedown", "1");
@@ -112,11 +130,11 @@ public sealed class Player
         x.Xdotool("mouseup", "1");
     }
 
-    /// <summary>Presses and keeps the button down for <paramref name="seconds"/>.</summary>
-    public void Hold(int px, int py, double seconds)
+    /// <summary>Presses and keeps the button down until the game logs a line matching <paramref name="until"/>.</summary>
+    public void Hold(int px, int py, string until)
     {
         x.Xdotool("mousemove", "--window", Window, I(px), I(py), "mousedown", "1");
-        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        Next(until);
         x.Xdotool("mouseup", "1");
     }
 
@@ -129,7 +147,7 @@ public sealed class Player
     /// </summary>
     public (string Left, string Right) Match(bool hurry = true)
     {
-        var pair = Next("^pair ").Split(' ');
+        var pair = TakePair();
         foreach (var move in Moves(Wheel, pair[1], pair[2]))
         {
             var expected = Apply(Wheel, move);
@@ -146,7 +164,7 @@ public sealed class Player
     /// <summary>Lets the next pair land on the wrong colours: a miss. Returns the score it ended.</summary>
     public int Miss()
     {
-        var pair = Next("^pair ").Split(' ');
+        var pair = TakePair();
         if (Wheel[0] == pair[1] && Wheel[1] == pair[2])
         {
             Key("Up");
@@ -188,6 +206,9 @@ public sealed class Player
     private static string Inverse(string move) => move switch { "Left" => "Right", "Right" => "Left", _ => "Up" };
 
     public Capture Capture(string path) => Support.Capture.Window(x, Window, path);
+
+    /// <summary>Captures the window until <paramref name="problem"/> finds nothing wrong (null).</summary>
+    public Capture CaptureUntil(string path, Func<Capture, string?> problem) => Support.Capture.WindowUntil(x, Window, path, problem);
 
     private static string I(int v) => v.ToString(CultureInfo.InvariantCulture);
 }

@@ -33,7 +33,7 @@ public sealed class PulseServer : IDisposable
 
     public static PulseServer Start()
     {
-        Tools.Require("pulseaudio", "parec");
+        Tools.Require("pulseaudio", "parec", "pactl");
         var server = new PulseServer(Tools.TempDir("kivo-pulse"));
         Directory.CreateDirectory(Path.Combine(server.dir, "run"));
         Tools.Check(Tools.Find("pulseaudio")!, new[]
@@ -42,11 +42,14 @@ public sealed class PulseServer : IDisposable
             $"--log-target=file:{Path.Combine(server.dir, "pa.log")}",
             "--load=module-null-sink sink_name=kivo",
             $"--load=module-native-protocol-unix socket={Path.Combine(server.dir, "native")}",
-        }, server.env, TimeSpan.FromSeconds(20));
-        var socket = Path.Combine(server.dir, "native");
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists(socket) && DateTime.UtcNow < until) Thread.Sleep(50);
-        if (!File.Exists(socket)) throw new InvalidOperationException("PulseAudio did not open its socket");
+        }, server.env);
+        // Ready once a client is answered, not merely once its socket exists.
+        var pactl = Tools.Find("pactl")!;
+        Tools.Until<string>(() =>
+        {
+            var r = Tools.Run(pactl, ["info"], server.env);
+            return r.ExitCode == 0 ? (r.Stdout, null) : (null, r.Stderr.Trim());
+        }, "PulseAudio did not answer");
         return server;
     }
 
@@ -71,10 +74,16 @@ public sealed class PulseServer : IDisposable
         recorder = Process.Start(psi) ?? throw new InvalidOperationException("cannot start parec");
         recorder.ErrorDataReceived += (_, _) => { };
         recorder.BeginErrorReadLine();
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (DateTime.UtcNow < until && RecordedSeconds() < 0.3) Thread.Sleep(50);
-        if (RecordedSeconds() < 0.3) throw new InvalidOperationException("parec recorded nothing");
+        WaitUntilRecorded(0.3);
     }
+
+    /// <summary>Waits until the recording is <paramref name="seconds"/> long: time as the recorder hears it.</summary>
+    public void WaitUntilRecorded(double seconds) =>
+        Tools.Until<string>(() =>
+        {
+            var had = RecordedSeconds();
+            return had >= seconds ? ("", null) : (null, $"{had:0.00} s recorded");
+        }, $"the recording did not reach {seconds:0.00} s");
 
     /// <summary>Seconds recorded so far: where in the recording a sound heard now will be.</summary>
     public double RecordedSeconds()
@@ -101,7 +110,7 @@ public sealed class PulseServer : IDisposable
     public void Dispose()
     {
         try { recorder?.Kill(); } catch (InvalidOperationException) { }
-        try { Tools.Run(Tools.Find("pulseaudio")!, new[] { "--kill" }, env, TimeSpan.FromSeconds(10)); }
+        try { Tools.Run(Tools.Find("pulseaudio")!, new[] { "--kill" }, env); }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException) { }
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -27,6 +27,18 @@ public sealed class Capture
         return Load(png);
     }
 
+    /// <summary>
+    /// Captures the window again and again until <paramref name="problem"/> finds nothing wrong
+    /// (null): for pictures that settle over some frames. Fails with its last complaint.
+    /// </summary>
+    public static Capture WindowUntil(XServer x, string windowId, string png, Func<Capture, string?> problem) =>
+        Tools.Until<Capture>(() =>
+        {
+            var shot = Window(x, windowId, png);
+            var complaint = problem(shot);
+            return (complaint == null ? shot : null, complaint);
+        }, $"the window did not show what it should ({png})");
+
     public static Capture Load(string png)
     {
         var size = Tools.Check(Tools.Find("identify")!, new[] { "-format", "%w %h", png }).Trim().Split(' ');
@@ -58,11 +70,15 @@ public sealed class Capture
         return Math.Sqrt(Math.Max(0, sq / n - mean * mean));
     }
 
-    public static void AssertColor((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what)
-    {
-        var ok = Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
-        Assert.True(ok, $"{what}: expected about {expected}, got {actual}");
-    }
+    public static bool Near((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance) =>
+        Math.Abs(expected.R - actual.R) <= tolerance && Math.Abs(expected.G - actual.G) <= tolerance && Math.Abs(expected.B - actual.B) <= tolerance;
+
+    public static void AssertColor((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what) =>
+        Assert.True(Near(expected, actual, tolerance), $"{what}: expected about {expected}, got {actual}");
+
+    /// <summary>Null when the colour is near <paramref name="expected"/>, else what was seen: a complaint for <see cref="WindowUntil"/>.</summary>
+    public static string? ColorProblem((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what) =>
+        Near(expected, actual, tolerance) ? null : $"{what}: expected about {expected}, got {actual}";
 
     public static (int R, int G, int B) Bytes(Kivo.Platform.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));

@@ -5,6 +5,30 @@ namespace Kivo.Desktop.Tests.Support;
 /// <summary>Finds the outside programs the desktop tests drive, and runs short ones.</summary>
 public static class Tools
 {
+    /// <summary>
+    /// How long any wait in these tests may take: only a fault should reach it. A busy machine can
+    /// stall a child process for seconds, so the bound is far beyond what an idle one needs.
+    /// </summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    /// <summary>
+    /// Polls <paramref name="probe"/> until it returns a value, for at most <see cref="Patience"/>;
+    /// fails with <paramref name="what"/> and the probe's last complaint if it never does.
+    /// </summary>
+    public static T Until<T>(Func<(T? Value, string? Complaint)> probe, string what) where T : class
+    {
+        var until = DateTime.UtcNow + Patience;
+        string? complaint = null;
+        while (true)
+        {
+            (var value, complaint) = probe();
+            if (value != null) return value;
+            if (DateTime.UtcNow > until) break;
+            Thread.Sleep(50);
+        }
+        Assert.Fail($"{what} within {Patience.TotalSeconds} s{(complaint == null ? "" : ": " + complaint)}");
+        return null!;
+    }
     public static string? Find(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -26,7 +50,7 @@ public static class Tools
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    /// <summary>Runs a program to completion; fails the test if it takes longer than <paramref name="timeout"/>.</summary>
+    /// <summary>Runs a program to completion; fails the test if it takes longer than <paramref name="timeout"/> (<see cref="Patience"/> by default).</summary>
     public static Result Run(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {
         var psi = new ProcessStartInfo(file)
@@ -41,7 +65,7 @@ public static class Tools
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {file}");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeout ?? TimeSpan.FromSeconds(20)))
+        if (!p.WaitForExit(timeout ?? Patience))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new TimeoutException($"{file} {string.Join(' ', psi.ArgumentList)} did not finish");

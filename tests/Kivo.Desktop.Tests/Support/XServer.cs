@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Kivo.Desktop.Tests.Support;
 
-/// <summary>A private Xvfb on a display number it picks itself (-displayfd), gone when disposed.</summary>
+/// <summary>
+/// A private Xvfb on a display number it picks itself (-displayfd), ready for clients once
+/// <see cref="Start"/> returns, gone when disposed.
+/// </summary>
 public sealed class XServer : IDisposable
 {
     private readonly Process process;
@@ -31,18 +34,42 @@ public sealed class XServer : IDisposable
             UseShellExecute = false,
         };
         // Tall enough for a 1080 x 1920 window; no TCP, so nothing outside the machine can connect.
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"1280x2200x{depth}", "-nolisten", "tcp" })
+        // By default the server resets whenever its last client leaves, and a client that connects
+        // during the reset is turned away: the tests' short xdotool calls would race kivo's start.
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"1280x2200x{depth}", "-nolisten", "tcp" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(TimeSpan.FromSeconds(15)) || string.IsNullOrWhiteSpace(line.Result))
+        if (!line.Wait(Tools.Patience) || string.IsNullOrWhiteSpace(line.Result))
         {
             try { p.Kill(); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report a display number");
         }
-        return new XServer(p, ":" + line.Result.Trim());
+        var x = new XServer(p, ":" + line.Result.Trim());
+        try
+        {
+            x.WaitUntilClientsConnect();
+        }
+        catch
+        {
+            x.Dispose();
+            throw;
+        }
+        return x;
+    }
+
+    /// <summary>The display number is told once the server listens; a client's round trip shows it answers.</summary>
+    private void WaitUntilClientsConnect()
+    {
+        var xdotool = Tools.Find("xdotool")!;
+        Tools.Until<string>(() =>
+        {
+            if (process.HasExited) throw new InvalidOperationException($"Xvfb on {Display} exited ({process.ExitCode})");
+            var r = Tools.Run(xdotool, ["getdisplaygeometry"], Env);
+            return r.ExitCode == 0 ? (r.Stdout, null) : (null, r.Stderr.Trim());
+        }, $"no client could connect to Xvfb on {Display}");
     }
 
     public void Dispose()
