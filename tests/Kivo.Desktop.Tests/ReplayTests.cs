@@ -50,7 +50,7 @@ public sealed class ReplayTests : IDisposable
         using (var kivo = KivoApp.Start(["--test-log", "--prefs", prefs, "--replay", replay], x.Env, env))
         {
             // It ends by itself, two seconds after the game over it shows.
-            Assert.Equal(0, kivo.WaitForExit(120));
+            Assert.Equal(0, kivo.WaitForExit());
             Assert.Equal(played, PairsAndScores(kivo));
             Assert.Contains("screen GameOver shown", kivo.Lines);
         }
@@ -81,7 +81,7 @@ public sealed class ReplayTests : IDisposable
             case "future": good[8] = 9; File.WriteAllBytes(file, good); break;
         }
         var r = Tools.Run("dotnet", [KivoApp.DllPath, "--replay", file],
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, TimeSpan.FromSeconds(30));
+            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith($"kivo: cannot play the replay {file}: {expected}", line);
