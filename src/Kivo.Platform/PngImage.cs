@@ -8,6 +8,7 @@ public static class PngImage
 {
     private static ReadOnlySpan<byte> Signature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
 
+    /// <summary>A PNG file of <paramref name="rgba"/>, <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public static byte[] Encode(byte[] rgba, int width, int height)
     {
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)

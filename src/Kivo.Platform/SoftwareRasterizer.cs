@@ -13,7 +13,9 @@ public sealed class SoftwareRasterizer
     // Premultiplied colour per pixel, so blending is one multiply-add per channel.
     private float[] accum = Array.Empty<float>();
 
+    /// <summary>Width of the image in pixels.</summary>
     public int Width { get; private set; }
+    /// <summary>Height of the image in pixels.</summary>
     public int Height { get; private set; }
 
     /// <summary>Draws the list at its own size (<see cref="DrawList.Width"/> × <see cref="DrawList.Height"/>).</summary>

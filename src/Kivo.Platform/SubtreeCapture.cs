@@ -60,7 +60,9 @@ public sealed class SubtreeSnapshot
         Height = height;
     }
 
+    /// <summary>Width in pixels.</summary>
     public int Width { get; }
+    /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
     /// <summary>RGBA pixels (row 0 at the top), width × height × 4.</summary>

@@ -17,6 +17,7 @@ internal static class Crc32
         return t;
     }
 
+    /// <summary>The CRC-32 (IEEE, as in zip and PNG) of <paramref name="data"/>.</summary>
     public static uint Of(ReadOnlySpan<byte> data)
     {
         var c = 0xFFFFFFFFu;

@@ -5,6 +5,7 @@ namespace Kivo.Platform;
 /// <summary>A screen-space user-interface root, scaled from its reference resolution to the screen.</summary>
 public sealed class Canvas : Component
 {
+    /// <summary>The size, in canvas units, that the canvas is laid out at before it is scaled to the screen.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1080, 1920);
 
     /// <summary>Higher draws on top.</summary>

@@ -16,6 +16,7 @@ public sealed class FocusRing
     /// </summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>The ring's colour.</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The frame's outer and inner lines, so that the ring stands out on light and dark alike.</summary>

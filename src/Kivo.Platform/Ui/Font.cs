@@ -46,6 +46,7 @@ public sealed class Font
         }
     }
 
+    /// <summary>The name it was loaded under.</summary>
     public string Name { get; }
     internal byte[]? Data { get; }
 
@@ -219,6 +220,7 @@ public sealed class Font
     /// <summary>Depth below the baseline (positive).</summary>
     public float Descent(float pixelSize) => descentUnits * Scale(pixelSize);
 
+    /// <summary>Extra room between lines at <paramref name="pixelSize"/>, in pixels.</summary>
     public float LineGap(float pixelSize) => lineGapUnits * Scale(pixelSize);
 
     /// <summary>Distance between baselines at a pixel size.</summary>

@@ -36,7 +36,9 @@ public sealed class GlyphAtlas
         Sprite.MarkChanged();
     }
 
+    /// <summary>The font its glyphs come from.</summary>
     public Font Font { get; }
+    /// <summary>The pixel size its glyphs are drawn at.</summary>
     public int PixelSize { get; }
 
     /// <summary>Laid out or drawn since the font's last <see cref="Font.SweepAtlases"/>.</summary>

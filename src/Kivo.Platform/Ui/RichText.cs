@@ -23,6 +23,7 @@ public sealed class RichText
     /// <summary>The visible characters (tags removed).</summary>
     public ReadOnlySpan<char> Chars => chars.AsSpan(0, length);
 
+    /// <summary>The styled runs, in text order.</summary>
     public IReadOnlyList<TextRun> Runs => runs;
 
     internal List<TextRun> RunList => runs;

@@ -3,9 +3,13 @@ namespace Kivo.Platform;
 /// <summary>One placed glyph: its atlas, its atlas pixels, and its top-left corner in layout pixels (y down from the box top).</summary>
 public struct PlacedGlyph
 {
+    /// <summary>The atlas holding the glyph's pixels.</summary>
     public GlyphAtlas Atlas;
+    /// <summary>Where the glyph sits in the atlas and how it is placed.</summary>
     public Glyph Glyph;
+    /// <summary>Left edge in layout pixels.</summary>
     public float X;
+    /// <summary>Top edge in layout pixels, down from the box top.</summary>
     public float Y;
     /// <summary>Null: the label's own colour.</summary>
     public Color? Color;
@@ -30,6 +34,7 @@ public sealed class TextLayout
     private int[] runOf = new int[64];
     private int[] pixelSizes = new int[64];
 
+    /// <summary>The placed glyphs, in text order.</summary>
     public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
     internal List<PlacedGlyph> GlyphList => glyphs;
 
@@ -47,6 +52,7 @@ public sealed class TextLayout
     /// <summary>Height of all lines, in pixels.</summary>
     public float Height { get; private set; }
 
+    /// <summary>Lines in the layout.</summary>
     public int LineCount => lines.Count;
 
     /// <summary>

@@ -5,6 +5,7 @@ namespace Kivo.Platform;
 /// <summary>Canvas units to screen pixels (origin bottom-left): p ↦ A·p + B, per axis. Scales of ancestors fold into A and B.</summary>
 internal readonly record struct UiTransform(Vector2 A, Vector2 B)
 {
+    /// <summary>Maps a point in canvas units to screen pixels.</summary>
     public Vector2 Map(Vector2 p) => A * p + B;
 
     /// <summary>This transform after a scale about a pivot (both in canvas units) applied first.</summary>
