@@ -41,6 +41,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
     public SdlPlatformHost Platform { get; private set; } = null!;
 
+    /// <summary>Frames drawn and presented since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
@@ -382,6 +383,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Closes the audio, the renderer and the window, and shuts SDL down.</summary>
     public void Dispose()
     {
         if (scene != null) scene.Present -= Present;

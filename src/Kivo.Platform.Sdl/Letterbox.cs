@@ -8,7 +8,9 @@ namespace Kivo.Platform.Sdl;
 /// </summary>
 public readonly record struct Letterbox(int X, int Y, int Width, int Height)
 {
+    /// <summary>Width part of the field's shape, 9:16.</summary>
     public const int AspectWidth = 9;
+    /// <summary>Height part of the field's shape, 9:16.</summary>
     public const int AspectHeight = 16;
 
     /// <summary>The field inside an output of <paramref name="outputWidth"/> × <paramref name="outputHeight"/> pixels.</summary>

@@ -17,15 +17,19 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
     /// <summary>The local service: the board, the achievements earned and the kept games, beside the records.</summary>
     public LocalSocialService Local { get; set; } = new();
 
+    /// <inheritdoc/>
     public ISocialService Social => Local;
 
+    /// <inheritdoc/>
     public IRecordingArchive Recordings => Local;
 
     /// <summary>The desktop shows no logo screen of its own.</summary>
     public bool LogoScreenFinished => true;
 
+    /// <summary>Minimises the window.</summary>
     public void MoveToBackground() => SDL_MinimizeWindow(window);
 
+    /// <summary>Offers the PNG on the clipboard as image/png; false when SDL refuses.</summary>
     public bool SetClipboardPng(byte[] png)
     {
         // SDL asks for the bytes later and calls the cleanup when the clipboard changes hands, so the
@@ -55,6 +59,7 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
     /// <summary>The subtree is drawn in software: the share card lives off screen, so the window's frame cannot supply it.</summary>
     public SubtreeSnapshot? CaptureSubtree(SceneObject root, int width, int height) => SubtreeCapture.Snapshot(root, width, height);
 
+    /// <summary>Runs <paramref name="work"/> on the thread pool.</summary>
     public Task<T> RunInBackground<T>(Func<T> work) => Task.Run(work);
 
     /// <summary>The desktop's wish for less motion (<see cref="DesktopMotion"/>); null when it has not answered within half a second.</summary>

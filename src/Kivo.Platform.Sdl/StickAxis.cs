@@ -7,7 +7,9 @@ namespace Kivo.Platform.Sdl;
 /// </summary>
 public struct StickAxis
 {
+    /// <summary>A stick pushed this far (of 32767) counts as the arrow pressed.</summary>
     public const short PressAt = 16000;
+    /// <summary>A pressed stick let back below this counts as released.</summary>
     public const short ReleaseAt = 8000;
 
     private Key held;

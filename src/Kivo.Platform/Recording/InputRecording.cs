@@ -26,11 +26,17 @@ public sealed class InputRecording
     internal const int HeaderBytes = 14; // magic, format, length
     private const int TouchBytes = 4 + 1 + 2 + 16;
 
+    /// <summary>The version of the game's rules it was played under; another version may not replay alike.</summary>
     public int RulesVersion { get; init; }
+    /// <summary>Width in pixels of the screen it was played on.</summary>
     public int ScreenWidth { get; init; }
+    /// <summary>Height in pixels of the screen it was played on.</summary>
     public int ScreenHeight { get; init; }
+    /// <summary>The state of the scene's random draws when it began.</summary>
     public ulong RandomState { get; init; }
+    /// <summary>The game's own state when it began, in the game's format.</summary>
     public byte[] StartState { get; init; } = Array.Empty<byte>();
+    /// <summary>The frames, in play order.</summary>
     public List<InputFrame> Frames { get; } = new();
 
     /// <summary>Seconds of game the frames cover.</summary>
@@ -185,11 +191,13 @@ public sealed class InputRecording
         private int frameCountAt;
         private uint frames;
 
+        /// <summary>A writer whose buffer starts at <paramref name="initialCapacity"/> bytes (at least 64) and grows as needed.</summary>
         public Writer(int initialCapacity = 256 * 1024) => buffer = new byte[Math.Max(initialCapacity, 64)];
 
         /// <summary>True between <see cref="Begin"/> and <see cref="Finish"/>.</summary>
         public bool Open { get; private set; }
 
+        /// <summary>Frames appended since <see cref="Begin"/>.</summary>
         public int FrameCount => (int)frames;
 
         /// <summary>Starts a new recording, dropping any unfinished one.</summary>
@@ -211,6 +219,7 @@ public sealed class InputRecording
             Open = true;
         }
 
+        /// <summary>Appends one frame to the open recording; does nothing when none is open.</summary>
         public void Append(InputFrame f)
         {
             if (!Open) return;

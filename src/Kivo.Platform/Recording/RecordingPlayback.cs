@@ -14,6 +14,7 @@ public sealed class RecordingPlayback(InputRecording recording, ScreenInfo scree
 {
     private int next;
 
+    /// <summary>The recording being played.</summary>
     public InputRecording Recording => recording;
 
     /// <summary>Frames handed to the scene so far.</summary>
@@ -22,6 +23,7 @@ public sealed class RecordingPlayback(InputRecording recording, ScreenInfo scree
     /// <summary>Every frame has been played.</summary>
     public bool Finished => next >= recording.Frames.Count;
 
+    /// <inheritdoc/>
     public bool NextFrame(InputFrame frame)
     {
         if (next >= recording.Frames.Count)
@@ -51,6 +53,7 @@ public sealed class RecordingPlayback(InputRecording recording, ScreenInfo scree
         return true;
     }
 
+    /// <inheritdoc/>
     public void InputApplied(InputFrame frame)
     {
         foreach (var m in frame.Marks)

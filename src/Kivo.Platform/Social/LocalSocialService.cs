@@ -21,8 +21,11 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     /// <summary>A recording file larger than this is not kept or read.</summary>
     public const long MaxRecordingBytes = 16 << 20;
 
+    /// <summary>The scores file's name in the folder.</summary>
     public const string ScoresFileName = "scores.json";
+    /// <summary>The recordings' subfolder in the folder.</summary>
     public const string RecordingsFolderName = "replays";
+    /// <summary>The extension of a recording file.</summary>
     public const string RecordingExtension = ".replay";
 
     private const int FormatVersion = 1;
@@ -53,17 +56,22 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     /// <summary>The folder of scores.json and replays/, or null in memory.</summary>
     public string? Folder { get; }
 
+    /// <summary>The scores file, or null in memory.</summary>
     public string? ScoresPath => Folder == null ? null : Path.Combine(Folder, ScoresFileName);
 
+    /// <inheritdoc/>
     public ISocialScreens? Screens { get; set; }
 
     /// <summary>The clock that dates ids and earned achievements; tests set their own.</summary>
     public Func<DateTimeOffset> Now { get; set; } = () => DateTimeOffset.Now;
 
+    /// <inheritdoc/>
     public string? LastGameId => lastId;
 
+    /// <inheritdoc/>
     public void Authenticate(Action<bool> done) => done(true);
 
+    /// <inheritdoc/>
     public void ReportScore(string board, ScoreReport report, Action<bool> done)
     {
         var id = report.RecordingId != null && IsId(report.RecordingId) ? report.RecordingId : NewId(report.When);
@@ -81,6 +89,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
         done(saved);
     }
 
+    /// <inheritdoc/>
     public void ReportAchievement(string achievement, Action<bool> done)
     {
         if (achievements.Exists(a => a.Id == achievement))
@@ -92,8 +101,10 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
         done(Save());
     }
 
+    /// <inheritdoc/>
     public void ShowBoard(string board) => Screens?.ShowBoard(board, Board(board));
 
+    /// <inheritdoc/>
     public void ShowAchievements() => Screens?.ShowAchievements(Achievements);
 
     /// <summary>The board's games, best first (an equal score: the earlier game first).</summary>
@@ -114,6 +125,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
 
     // ---- recordings ----
 
+    /// <inheritdoc/>
     public string? KeepLastGame(byte[] recording)
     {
         if (recording.Length > MaxRecordingBytes) return null;
@@ -136,6 +148,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
         return id;
     }
 
+    /// <inheritdoc/>
     public byte[]? Recording(string id)
     {
         if (!IsId(id)) return null;
@@ -150,6 +163,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
         }
     }
 
+    /// <inheritdoc/>
     public string? RecordingPath(string id) => Folder != null && IsId(id) && File.Exists(PathOf(id)) ? PathOf(id) : null;
 
     private string RecordingsFolder => Path.Combine(Folder!, RecordingsFolderName);
