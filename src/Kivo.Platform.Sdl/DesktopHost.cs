@@ -23,6 +23,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private SdlAudio? audio;
     private Scene? scene;
     private InputLog? inputLog;
+    private PresentLog? presentLog;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
     private bool vsync;
@@ -133,22 +134,48 @@ public sealed unsafe class DesktopHost : IDisposable
     /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    /// <param name="keepNothing">Nothing the scene does is written: the records are read into memory and the board stays in memory.</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null, bool keepNothing = false)
+    public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
+        Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
+
+    /// <summary>
+    /// Makes a scene of <paramref name="width"/> × <paramref name="height"/> pixels before there is a
+    /// window (on any thread, so the game can be built while the window opens), with the records at
+    /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
+    /// </summary>
+    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var diagnostics = options.Diagnostics;
-        var fileLog = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
-        var prefs = PreferenceStore.Open(prefsPath, fileLog);
-        // The board and the kept games live beside the records, so --prefs moves them too.
-        Platform.Local = keepNothing ? new LocalSocialService() : new LocalSocialService(Path.GetDirectoryName(prefs.Path), fileLog);
-        if (keepNothing) prefs = prefs.CopyInMemory();
-        var s = new Scene(new ScreenInfo(Field.Width, Field.Height), prefs, log, seed)
+        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+    }
+
+    /// <summary>
+    /// Gives a scene made by <see cref="NewScene"/> this window's services and pixel density; when
+    /// the field turned out another size than the scene was built for, the scene is told it resized.
+    /// </summary>
+    /// <param name="keepNothing">Nothing the scene does is written: the records it read stay in memory, and so does the board.</param>
+    public Scene Adopt(Scene s, bool keepNothing = false)
+    {
+        if (keepNothing)
         {
-            Host = Platform,
-            DefaultFont = font ?? LoadDefaultFont(options.Diagnostics),
-        };
+            s.Prefs = s.Prefs.CopyInMemory();
+            Platform.Local = new LocalSocialService();
+        }
+        else
+        {
+            // The board and the kept games live beside the records, so --prefs moves them too; what goes
+            // wrong with them is said on stderr, as for the records.
+            var diagnostics = options.Diagnostics;
+            Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path),
+                new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        }
+        s.Host = Platform;
         s.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
+        if (s.Screen.Width != Field.Width || s.Screen.Height != Field.Height)
+        {
+            s.Screen.Resize(Field.Width, Field.Height);
+            s.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+        }
         return s;
     }
 
@@ -180,6 +207,7 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;
         if (options.TestLog) inputLog = new InputLog(scene);
+        if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         audio = SdlAudio.Open(scene.Audio, out var audioError);
         if (audio == null)
@@ -250,9 +278,6 @@ public sealed unsafe class DesktopHost : IDisposable
         return 0;
     }
 
-    /// <summary>Asks <see cref="Run"/> to stop after the frame in progress, as closing the window does.</summary>
-    public void RequestStop() => stopRequested = true;
-
     /// <summary>The window is minimised, hidden or (where SDL can tell) covered: nobody can see it.</summary>
     private bool Away() =>
         (SDL_GetWindowFlags(window) & (SDL_WindowFlags.SDL_WINDOW_MINIMIZED | SDL_WindowFlags.SDL_WINDOW_HIDDEN | SDL_WindowFlags.SDL_WINDOW_OCCLUDED)) != 0;
@@ -260,11 +285,15 @@ public sealed unsafe class DesktopHost : IDisposable
     private string SleepLine(string state) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"host {state} frames={FramesDrawn} clock={scene!.Clock.TimeAsDouble:0.000}");
 
+    /// <summary>Asks <see cref="Run"/> to stop after the frame in progress, as closing the window does.</summary>
+    public void RequestStop() => stopRequested = true;
+
     private void Present(DrawList list)
     {
         inputLog?.Report();
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
+        presentLog?.Presented(SDL_GetTicksNS());
     }
 
     private void PollEvents()
@@ -361,6 +390,15 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        if (presentLog == null) return;
+        try
+        {
+            presentLog.Write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+        }
     }
 
     private void WriteScreenshot(string path, DrawList list)

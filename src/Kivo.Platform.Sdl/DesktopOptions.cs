@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Where to write a PNG of the last frame on quit, or null.</summary>
     public string? ScreenshotPath { get; set; }
 
+    /// <summary>Where to write the time between presents, one line per frame, on quit; or null.</summary>
+    public string? FrameLogPath { get; set; }
+
     /// <summary>Print one stdout line per input the game receives (touch phases, keys, window events).</summary>
     public bool TestLog { get; set; }
 

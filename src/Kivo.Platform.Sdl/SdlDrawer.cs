@@ -19,6 +19,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         public int Width;
         public int Height;
         public bool Used;
+        public SDL_ScaleMode Scale = SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
     }
 
     private static readonly Color BarColor = new(0.02f, 0.02f, 0.03f, 1f);
@@ -29,7 +30,6 @@ internal sealed unsafe class SdlDrawer : IDisposable
     private readonly SDL_Vertex* vertices;
     private readonly int* quadIndices;
     private readonly int* ribbonIndices;
-    private readonly SDL_Texture* white;
     private readonly SDL_Texture* smooth;
     private byte[] scratch = Array.Empty<byte>();
     private int sweepCountdown = SweepInterval;
@@ -51,7 +51,6 @@ internal sealed unsafe class SdlDrawer : IDisposable
             ribbonIndices[k++] = v; ribbonIndices[k++] = v + 3; ribbonIndices[k++] = v + 2;
         }
 
-        white = MakeTexture(1, 1, _ => true);
         smooth = MakeTexture(4, 4, i => i % 4 is 1 or 2 && i / 4 is 1 or 2);
     }
 
@@ -67,20 +66,24 @@ internal sealed unsafe class SdlDrawer : IDisposable
         return t;
     }
 
-    /// <summary>Clears the whole output with the bar colour, then draws the list inside the field.</summary>
+    /// <summary>
+    /// Clears the output with the list's background and paints the bars beside the field, then
+    /// draws the list inside the field. Every pixel is filled once before the items: a software
+    /// renderer pays for each pixel it shades, so there is no second full-window fill.
+    /// </summary>
     public void Draw(DrawList list, Letterbox field)
     {
         SDL_SetRenderViewport(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SetDrawColor(BarColor);
+        SetDrawColor(list.Background);
         SDL_RenderClear(renderer);
+        FillBars(field);
 
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
         SDL_SetRenderViewport(renderer, &viewport);
-        SetDrawColor(list.Background);
-        var all = new SDL_FRect { x = 0, y = 0, w = field.Width, h = field.Height };
-        SDL_RenderFillRect(renderer, &all);
+        // Solid quads are drawn untextured with premultiplied vertex colours.
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
 
         var clipped = false;
         var clip = default(RectF);
@@ -88,7 +91,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         for (var i = 0; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.Color.A <= 0f) continue;
+            if (item.Color.A <= 0f || !Shows(in item, field)) continue;
 
             var wantClip = item.Clip.Width > 0 && item.Clip.Height > 0;
             if (wantClip != clipped || (wantClip && item.Clip != clip))
@@ -115,6 +118,44 @@ internal sealed unsafe class SdlDrawer : IDisposable
         if (--sweepCountdown <= 0) Sweep();
     }
 
+    /// <summary>The bars left and right of (or above and below) the field, where the window is not 9:16.</summary>
+    private void FillBars(Letterbox field)
+    {
+        if (field.X == 0 && field.Y == 0) return;
+        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SetDrawColor(BarColor);
+        SDL_FRect first, second;
+        if (field.X > 0)
+        {
+            first = new SDL_FRect { x = 0, y = 0, w = field.X, h = field.Height + 2 * field.Y };
+            second = new SDL_FRect { x = field.X + field.Width, y = 0, w = field.X + 1, h = first.h };
+        }
+        else
+        {
+            first = new SDL_FRect { x = 0, y = 0, w = field.Width, h = field.Y };
+            second = new SDL_FRect { x = 0, y = field.Y + field.Height, w = field.Width, h = field.Y + 1 };
+        }
+        SDL_RenderFillRect(renderer, &first);
+        SDL_RenderFillRect(renderer, &second);
+    }
+
+    /// <summary>False when the item lies wholly outside the field or its clip: nothing of it would show.</summary>
+    private static bool Shows(in DrawItem item, Letterbox field)
+    {
+        // The circle round the quad holds it at any rotation.
+        var reach = (MathF.Abs(item.Size.X) + MathF.Abs(item.Size.Y)) * 0.5f + 1f;
+        float x0 = 0, y0 = 0, x1 = field.Width, y1 = field.Height;
+        if (item.Clip.Width > 0 && item.Clip.Height > 0)
+        {
+            x0 = MathF.Max(x0, item.Clip.X);
+            y0 = MathF.Max(y0, item.Clip.Y);
+            x1 = MathF.Min(x1, item.Clip.XMax);
+            y1 = MathF.Min(y1, item.Clip.YMax);
+        }
+        return item.Center.X + reach > x0 && item.Center.X - reach < x1
+            && item.Center.Y + reach > y0 && item.Center.Y - reach < y1;
+    }
+
     private void DrawQuad(ReadOnlySpan<DrawItem> items, int index)
     {
         ref readonly var item = ref items[index];
@@ -137,21 +178,28 @@ internal sealed unsafe class SdlDrawer : IDisposable
         {
             // A turned solid quad has no picture to soften its rim: it gets a coverage ramp.
             if (turned && item.Rotation % 90f != 0f) DrawRibbonPiece(items, index, color);
-            else DrawTextured(white, item.Center, item.Size, new RectF(0, 0, 1, 1), DrawFlip.None, color, cos, sin);
+            else DrawTextured(null, item.Center, item.Size, new RectF(0, 0, 1, 1), DrawFlip.None, color, cos, sin);
             return;
         }
 
-        var texture = TextureFor(item.Texture);
-        if (texture == null) return;
+        var cached = TextureFor(item.Texture);
+        if (cached == null) return;
         var uv = item.Uv;
         if (uv.Width == 0 && uv.Height == 0) uv = new RectF(0, 0, 1, 1);
         var center = item.Center;
-        if (item.Kind == DrawKind.Text && !turned)
+        // Drawn unturned at its own size (glyphs always, pictures made at the size they are shown):
+        // on whole pixels each texel lands on one pixel, so it is sampled as it is, which costs a
+        // software renderer a quarter of filtering it.
+        var oneToOne = !turned
+            && MathF.Abs(item.Size.X - uv.Width * cached.Width) < 0.01f
+            && MathF.Abs(item.Size.Y - uv.Height * cached.Height) < 0.01f;
+        if (oneToOne)
         {
-            // Glyphs are rasterised at the size shown: on whole pixels each texel lands on one pixel, crisp.
             var topLeft = center - item.Size * 0.5f;
             center = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) + item.Size * 0.5f;
         }
+        SetScale(cached, oneToOne ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+        var texture = cached.Texture;
         DrawTextured(texture, center, item.Size, uv, item.Flip, color, cos, sin);
     }
 
@@ -266,7 +314,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         vx.tex_coord = new SDL_FPoint { x = u, y = v };
     }
 
-    private SDL_Texture* TextureFor(Sprite sprite)
+    private CachedTexture? TextureFor(Sprite sprite)
     {
         if (!textures.TryGetValue(sprite.Id, out var cached))
         {
@@ -274,7 +322,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
             textures.Add(sprite.Id, cached);
         }
         cached.Used = true;
-        if (cached.Texture != null && cached.Version == sprite.Version) return cached.Texture;
+        if (cached.Texture != null && cached.Version == sprite.Version) return cached;
 
         if (cached.Texture == null || cached.Width != sprite.Width || cached.Height != sprite.Height)
         {
@@ -284,13 +332,21 @@ internal sealed unsafe class SdlDrawer : IDisposable
             if (cached.Texture == null) return null;
             cached.Width = sprite.Width;
             cached.Height = sprite.Height;
-            SDL_SetTextureScaleMode(cached.Texture, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
+            SDL_SetTextureScaleMode(cached.Texture, cached.Scale);
             SDL_SetTextureBlendMode(cached.Texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
         }
 
         Upload(cached.Texture, sprite);
         cached.Version = sprite.Version;
-        return cached.Texture;
+        return cached;
+    }
+
+    /// <summary>The scale mode is taken with each draw as it is queued; set only when it changes.</summary>
+    private static void SetScale(CachedTexture cached, SDL_ScaleMode mode)
+    {
+        if (cached.Scale == mode) return;
+        cached.Scale = mode;
+        SDL_SetTextureScaleMode(cached.Texture, mode);
     }
 
     private void Upload(SDL_Texture* texture, Sprite sprite)
@@ -376,7 +432,6 @@ internal sealed unsafe class SdlDrawer : IDisposable
         foreach (var t in textures.Values)
             if (t.Texture != null) SDL_DestroyTexture(t.Texture);
         textures.Clear();
-        if (white != null) SDL_DestroyTexture(white);
         if (smooth != null) SDL_DestroyTexture(smooth);
         NativeMemory.Free(vertices);
         NativeMemory.Free(quadIndices);

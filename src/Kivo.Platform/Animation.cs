@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -447,7 +448,7 @@ public sealed class AnimationSystem
         {
             var b = receivers[i];
             if (!b.IsAttached) continue;
-            var r = Find(b.GetType(), e.Function);
+            var r = Find(b, e.Function);
             if (e.Argument != null && r.WithArgument != null) r.WithArgument(b, e.Argument);
             else if (r.NoArgument != null) r.NoArgument(b);
             else r.WithArgument?.Invoke(b, e.Argument ?? "");
@@ -455,39 +456,39 @@ public sealed class AnimationSystem
         receivers.Clear();
     }
 
-    private static Receiver Find(Type type, string name)
+    [ThreadStatic] private static object?[]? oneArgument;
+
+    private static Receiver Find(Behaviour b, string name)
     {
+        var type = b.GetType();
         if (Receivers.TryGetValue((type, name), out var r)) return r;
-        return Receivers.GetOrAdd((type, name), static key => Build(key.Item1, key.Item2));
+        r = Build(type, name);
+        return Receivers.GetOrAdd((type, name), r);
     }
 
-    private static Receiver Build(Type type, string name)
+    // Methods found by name and called through reflection rather than bound as generic delegates,
+    // so an ahead-of-time compiled build needs no code made at run time; the behaviours' public
+    // methods are kept for it by the annotation on Behaviour.
+    private static Receiver Build([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance;
         var r = new Receiver();
         var none = type.GetMethod(name, flags, Type.EmptyTypes);
         if (none != null && none.ReturnType == typeof(void))
-            r.NoArgument = (Action<Behaviour>)Bind(nameof(BindNoArgument), type, none);
+            r.NoArgument = b => none.Invoke(b, BindingFlags.DoNotWrapExceptions, null, null, null);
         var one = type.GetMethod(name, flags, new[] { typeof(string) });
         if (one != null && one.ReturnType == typeof(void))
-            r.WithArgument = (Action<Behaviour, string>)Bind(nameof(BindWithArgument), type, one);
+        {
+            r.WithArgument = (b, s) =>
+            {
+                // Each call copies its arguments before the method runs, so an event sent from
+                // inside one can use the thread's array again.
+                var args = oneArgument ??= new object?[1];
+                args[0] = s;
+                try { one.Invoke(b, BindingFlags.DoNotWrapExceptions, null, args, null); }
+                finally { args[0] = null; }
+            };
+        }
         return r;
-    }
-
-    private static object Bind(string binder, Type type, MethodInfo method) =>
-        typeof(AnimationSystem).GetMethod(binder, BindingFlags.NonPublic | BindingFlags.Static)!
-            .MakeGenericMethod(type).Invoke(null, new object[] { method })!;
-
-    // Open-instance delegates: calling them later costs no reflection and no allocation.
-    private static Action<Behaviour> BindNoArgument<T>(MethodInfo m) where T : Behaviour
-    {
-        var call = m.CreateDelegate<Action<T>>();
-        return b => call((T)b);
-    }
-
-    private static Action<Behaviour, string> BindWithArgument<T>(MethodInfo m) where T : Behaviour
-    {
-        var call = m.CreateDelegate<Action<T, string>>();
-        return (b, s) => call((T)b, s);
     }
 }

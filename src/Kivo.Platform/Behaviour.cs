@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Kivo.Platform;
 
@@ -7,6 +8,7 @@ namespace Kivo.Platform;
 /// created, the start step before its first frame, the per-frame step once per frame in
 /// creation order, and the contact handler when one of its body's shapes begins to touch another.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Behaviour : Component
 {
     internal bool Created;

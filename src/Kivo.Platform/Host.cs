@@ -3,6 +3,7 @@ namespace Kivo.Platform;
 /// <summary>What the host offers the game beyond the frame.</summary>
 public interface IPlatformHost
 {
+    /// <summary>Where scores and achievements are reported and shown.</summary>
     ISocialService Social { get; }
 
     /// <summary>Where finished games' recordings are kept.</summary>

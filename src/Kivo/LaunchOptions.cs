@@ -23,6 +23,8 @@ public sealed class LaunchOptions
           --frames N           quit cleanly after N drawn frames
           --fps-overlay        show the frame-time overlay
           --screenshot FILE    write a PNG of the last frame to FILE on quit
+          --frame-log FILE     write the milliseconds between presents, one line per frame,
+                               to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
@@ -46,6 +48,9 @@ public sealed class LaunchOptions
 
     /// <summary>Prints the time from process start to the first drawn frame (benchmarks).</summary>
     public bool Timing { get; private set; }
+
+    /// <summary>The game plays itself in a steady state, never ending (benchmarks).</summary>
+    public bool BenchPlay { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -103,6 +108,9 @@ public sealed class LaunchOptions
                 case "--timing":
                     o.Timing = true;
                     break;
+                case "--bench-play":
+                    o.BenchPlay = true;
+                    break;
                 case "--prefs":
                 {
                     var v = Value();
@@ -115,6 +123,13 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
                     o.ReplayPath = v;
+                    break;
+                }
+                case "--frame-log":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--frame-log needs a file name"; return null; }
+                    o.Desktop.FrameLogPath = v;
                     break;
                 }
                 case "--screenshot":

@@ -41,8 +41,8 @@ if (options.ReplayPath is { } replayPath)
     }
 }
 
-// The game's pictures, sounds and glyphs are made while the window opens.
-var warmUp = options.Empty ? null : Task.Run(() => WarmUp(options));
+// The game (its pictures, sounds and scene) is built while the window opens.
+var prepared = options.Empty ? null : Task.Run(() => Prepare(options));
 
 DesktopHost host;
 try
@@ -57,38 +57,36 @@ catch (DisplayUnavailableException e)
 
 using (host)
 {
-    var font = warmUp?.Result;
-    var scene = host.CreateScene(options.PrefsPath, options.Seed, font, keepNothing: replay != null);
-    var refs = BuildScene(scene, options, host);
-    if (replay != null && refs != null)
+    Scene scene;
+    if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
+    else
     {
-        // The stored settings only decide how it looks and sounds; no tutorial comes first.
-        scene.Prefs.SetInt("Initialized", 1);
-        refs.Recorder.WatchWhenHomeShows(replay, host.RequestStop);
+        var (built, refs) = prepared.Result;
+        scene = host.Adopt(built, keepNothing: replay != null);
+        if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+        if (replay != null)
+        {
+            // The stored settings only decide how it looks and sounds; no tutorial comes first.
+            scene.Prefs.SetInt("Initialized", 1);
+            refs.Recorder.WatchWhenHomeShows(replay, host.RequestStop);
+        }
+        if (options.BenchPlay) BenchPlay.Attach(scene, refs);
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
     return host.Run(scene);
 }
 
-// The font (a system one, else the built-in one, said once on stderr), warmed with a throwaway
-// build of the game.
-static Font WarmUp(LaunchOptions options)
+// The font (a system one, else the built-in one, said once on stderr) and the game's scene, sized
+// to the play field the window will most likely show: 9:16 inside the asked-for size.
+static (Scene Scene, SceneRefs Refs) Prepare(LaunchOptions options)
 {
-    var font = DesktopHost.LoadDefaultFont(options.Desktop.Diagnostics);
-    // The play field the window will most likely show: 9:16 inside the asked-for size.
+    var diagnostics = options.Desktop.Diagnostics;
+    var font = DesktopHost.LoadDefaultFont(diagnostics);
     var w = options.Desktop.Width;
     var h = Math.Min(options.Desktop.Height, w * 16 / 9);
-    KivoScene.Prewarm(font, h * 9 / 16, h);
-    return font;
-}
-
-// The one place that decides what the window shows: the game, or nothing (benchmarks).
-static SceneRefs? BuildScene(Scene scene, LaunchOptions options, DesktopHost host)
-{
-    if (options.Empty) return null;
-    var refs = KivoScene.Build(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
-    if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
-    return refs;
+    var scene = DesktopHost.NewScene(options.PrefsPath, options.Seed, font, h * 9 / 16, h, diagnostics);
+    var refs = KivoScene.BuildWithSounds(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
+    return (scene, refs);
 }
 
 // The replay's bytes when they are a whole replay of this build's rules; else null and what is wrong.

@@ -6,8 +6,13 @@ namespace Kivo.Desktop.Tests;
 public sealed class CommandLineTests
 {
     private static Tools.Result RunKivo(params string[] args) =>
-        Tools.Run("dotnet", new[] { KivoApp.DllPath }.Concat(args),
-            new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null });
+        RunKivo(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null }, args);
+
+    private static Tools.Result RunKivo(IDictionary<string, string?> env, params string[] args)
+    {
+        var (file, all) = KivoApp.Command(args);
+        return Tools.Run(file, all, env);
+    }
 
     [Fact]
     public void HelpDescribesTheOptionsAndExitsZero()
@@ -27,6 +32,7 @@ public sealed class CommandLineTests
     [InlineData("--frames", "-3")]
     [InlineData("--seed", "twelve")]
     [InlineData("--prefs")]
+    [InlineData("--frame-log")]
     [InlineData("--fullscreen=yes")]
     [InlineData("--empty=yes")]
     [InlineData("--timing=1")]
@@ -52,7 +58,7 @@ public sealed class CommandLineTests
     {
         using var eightBit = display == "8-bit" ? XServer.Start(depth: 8) : null;
         var env = new Dictionary<string, string?> { ["DISPLAY"] = eightBit?.Display ?? display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null };
-        var r = Tools.Run("dotnet", [KivoApp.DllPath, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json")], env);
+        var r = RunKivo(env, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json"));
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(start, line);

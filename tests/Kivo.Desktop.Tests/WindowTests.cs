@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kivo.Demo;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Platform;
@@ -75,13 +76,19 @@ public sealed class WindowTests : IDisposable
         using var x = XServer.Start();
         var prefs = Path.Combine(dir, "prefs.json");
         var shotFile = Path.Combine(dir, "game.png");
-        using var kivo = KivoApp.Start(["--frames", "150", "--prefs", prefs, "--screenshot", shotFile], x.Env);
+        var frameLog = Path.Combine(dir, "frames.txt");
+        using var kivo = KivoApp.Start(["--frames", "150", "--prefs", prefs, "--screenshot", shotFile, "--frame-log", frameLog], x.Env);
         Assert.Equal(0, kivo.WaitForExit());
         Assert.True(File.Exists(prefs), "the records are saved on quit");
         Assert.DoesNotContain("Exception", kivo.Stderr);
         var shot = Capture.Load(shotFile);
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.True(shot.GreyDeviation() > 5, $"the game's frame looks blank ({shotFile})");
+
+        // One gap per frame after the first, in milliseconds.
+        var gaps = File.ReadAllLines(frameLog).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(149, gaps.Count);
+        Assert.All(gaps, ms => Assert.InRange(ms, 0.0, 60_000.0));
     }
 
     [Fact]

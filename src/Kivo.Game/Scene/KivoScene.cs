@@ -106,18 +106,16 @@ public static class KivoScene
     public static readonly string[] SortingLayers = { "Background", "Default", "Foreground" };
 
     /// <summary>
-    /// Builds and runs one frame of a throwaway scene at the given size, so the pictures, sounds,
-    /// glyph atlases and code the real build needs are ready. Meant to run on a worker thread while
-    /// the window opens; it must finish before the real scene is created, since a scene build sets
-    /// class-wide state.
+    /// Builds the scene with the sounds made side by side on the thread pool: a start-up meant to run
+    /// on a worker thread while the window opens, so the first frame finds pictures, sounds and the
+    /// scene ready. Only one scene may be built at a time, since a build sets class-wide state.
     /// </summary>
-    public static void Prewarm(Font font, int width, int height)
+    public static SceneRefs BuildWithSounds(Scene scene, SceneOptions? options = null)
     {
         var sounds = Task.Run(Sounds.Preload);
-        var scene = new Scene(new ScreenInfo(width, height)) { DefaultFont = font };
-        Build(scene);
-        scene.Step(1f / 60f);
+        var refs = Build(scene, options);
         sounds.Wait();
+        return refs;
     }
 
     public static SceneRefs Build(Scene scene, SceneOptions? options = null)

@@ -53,9 +53,19 @@ public sealed class KivoApp : IDisposable
         return Path.Combine(AppContext.BaseDirectory, dll);
     }
 
+    /// <summary>
+    /// A published kivo to test instead of the built kivo.dll (KIVO_EXE, for example the native
+    /// build from `dotnet publish src/Kivo -c Release -r linux-x64`), or null.
+    /// </summary>
+    public static string? PublishedPath => Environment.GetEnvironmentVariable("KIVO_EXE") is { Length: > 0 } exe ? Path.GetFullPath(exe) : null;
+
+    /// <summary>The program and arguments that run the game (the published build when there is one) with <paramref name="args"/>.</summary>
+    public static (string File, string[] Args) Command(params string[] args) =>
+        PublishedPath is { } exe ? (exe, args) : ("dotnet", [DllPath, .. args]);
+
     /// <summary>Starts the game with <paramref name="args"/> and only the environment in <paramref name="envs"/>.</summary>
     public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
-        Launch(DllPath, args, envs);
+        Launch(PublishedPath ?? DllPath, args, envs);
 
     /// <summary>Starts the platform's demo scene, as <see cref="Start"/> starts the game.</summary>
     public static KivoApp StartDemo(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
@@ -63,13 +73,15 @@ public sealed class KivoApp : IDisposable
 
     private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // A dll runs on the SDK's runtime; a published build is its own executable.
+        var isDll = dll.EndsWith(".dll", StringComparison.Ordinal);
+        var psi = new ProcessStartInfo(isDll ? "dotnet" : dll)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(dll);
+        if (isDll) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Only what the test gives: no sound server or display of the machine leaks in.
         psi.Environment.Remove("DISPLAY");
