@@ -68,9 +68,10 @@ internal sealed unsafe class SdlInput : IDisposable
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
             {
                 var id = (ulong)e.tfinger.fingerID;
-                // A finger id names one touch from its down to its up (SDL_TouchFingerEvent,
-                // https://wiki.libsdl.org/SDL3/SDL_TouchFingerEvent), so a second down for an id
-                // already down repeats that touch rather than starting another.
+                // SDL can report a second finger-down for a finger that is already down
+                // (https://github.com/libsdl-org/SDL/issues/9591). A finger id names one touch from
+                // its down to its up (https://wiki.libsdl.org/SDL3/SDL_TouchFingerEvent), so that
+                // second down repeats the touch rather than starting another.
                 if (SlotOf(id) >= 0) return true;
                 var p = FromNormalized(e.tfinger.x, e.tfinger.y);
                 if (!Field.Contains(p)) return true;
