@@ -79,6 +79,7 @@ internal static class ObjectiveBlock
         var cardImage = Ui.Image(block, "Card", card == null ? null : Pictures.RoundedRect(540, (int)(cardHeight / 2), (int)(CardRadius / 2)),
             card ?? Color.White.WithAlpha(0f), At.Top, new Vector2(0, CardRise + CardRadius - cardHeight / 2), new Vector2(1080, cardHeight));
         Ui.Label(cardImage.Owner, "Heading", "CURRENT OBJECTIVE", 40, Palette.TextDim, At.Top, new Vector2(0, -40 - CardRise - CardRadius), new Vector2(900, 60));
+        if (card is { } fill) Ui.EdgeIfDark(cardImage.Owner, fill, new Vector2(1080, cardHeight), CardRadius);
         Ui.Image(block, "Rule", Pictures.Bar(120, 4), Palette.Accent.WithAlpha(0.6f), At.Top, new Vector2(0, -86), new Vector2(120, 6));
         var text = Ui.Label(block, "Description", "Score 20", 64, Palette.Text, At.Top, new Vector2(90, -170), new Vector2(700, 90));
         text.Owner.Rect!.Pivot = new Vector2(0.5f, 1f);
