@@ -96,6 +96,11 @@ public sealed unsafe class DesktopHost : IDisposable
         drawer = new SdlDrawer(renderer);
         Platform = new SdlPlatformHost(window);
         UpdateLayout(force: true);
+        // The field's colour at once: the game's first frame comes once its pictures and sounds are
+        // made. Drawn once the window is really shown, since a window being mapped loses what it held.
+        SDL_SyncWindow(window);
+        drawer.DrawGround(options.Background, Field);
+        SDL_RenderPresent(renderer);
     }
 
     /// <summary>What is really wrong when video will not start: no display named, one SDL cannot use, or one it cannot reach.</summary>
@@ -105,7 +110,7 @@ public sealed unsafe class DesktopHost : IDisposable
             return $"no display to open a window on ({error}); set DISPLAY or WAYLAND_DISPLAY, or run under Xvfb";
         var named = !string.IsNullOrEmpty(wayland) ? $"WAYLAND_DISPLAY={wayland}" : $"DISPLAY={x11}";
         if (error.Contains("Palettized", StringComparison.OrdinalIgnoreCase))
-            return $"the display {named} has an 8-bit (palette) colour screen, which the window library cannot draw on ({error}); use a screen of 24-bit colour (Xvfb: -screen 0 1280x2200x24)";
+            return $"the display {named} has an 8-bit (palette) color screen, which the window library cannot draw on ({error}); use a screen of 24-bit color (Xvfb: -screen 0 1280x2200x24)";
         return $"cannot open a window on the display {named} ({error}); check that it is running and that this user may connect to it";
     }
 

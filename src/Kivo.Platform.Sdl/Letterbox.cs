@@ -4,7 +4,7 @@ namespace Kivo.Platform.Sdl;
 
 /// <summary>
 /// Where the 9:16 play field sits inside a window of any shape: the largest rectangle of the
-/// field's aspect, centred, with dark bars on the two remaining sides.
+/// field's aspect, centred, with bars on the two remaining sides in a darker shade of the field's ground.
 /// </summary>
 public readonly record struct Letterbox(int X, int Y, int Width, int Height)
 {
@@ -12,6 +12,13 @@ public readonly record struct Letterbox(int X, int Y, int Width, int Height)
     public const int AspectWidth = 9;
     /// <summary>Height part of the field's shape, 9:16.</summary>
     public const int AspectHeight = 16;
+
+    // The bars are the field's own ground, darker, so that the frame reads as one.
+    private const float BarShade = 0.5f;
+
+    /// <summary>The colour of the bars beside a field whose ground is <paramref name="background"/>.</summary>
+    public static Color BarColor(Color background) =>
+        new(background.R * BarShade, background.G * BarShade, background.B * BarShade, 1f);
 
     /// <summary>The field inside an output of <paramref name="outputWidth"/> × <paramref name="outputHeight"/> pixels.</summary>
     public static Letterbox Fit(int outputWidth, int outputHeight)

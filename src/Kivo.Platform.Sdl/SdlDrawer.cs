@@ -22,7 +22,6 @@ internal sealed unsafe class SdlDrawer : IDisposable
         public SDL_ScaleMode Scale = SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
     }
 
-    private static readonly Color BarColor = new(0.02f, 0.02f, 0.03f, 1f);
 
     private readonly SDL_Renderer* renderer;
     private readonly Dictionary<int, CachedTexture> textures = new();
@@ -67,17 +66,22 @@ internal sealed unsafe class SdlDrawer : IDisposable
     }
 
     /// <summary>
-    /// Clears the output with the list's background and paints the bars beside the field, then
-    /// draws the list inside the field. Every pixel is filled once before the items: a software
-    /// renderer pays for each pixel it shades, so there is no second full-window fill.
+    /// Clears the output with <paramref name="background"/> and paints the bars beside the field in
+    /// its darker shade: every pixel is filled once, as a software renderer pays for each it shades.
     /// </summary>
-    public void Draw(DrawList list, Letterbox field)
+    public void DrawGround(Color background, Letterbox field)
     {
         SDL_SetRenderViewport(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SetDrawColor(list.Background);
+        SetDrawColor(background);
         SDL_RenderClear(renderer);
-        FillBars(field);
+        FillBars(field, background);
+    }
+
+    /// <summary>Clears the output and paints the bars (<see cref="DrawGround"/>), then draws the list inside the field.</summary>
+    public void Draw(DrawList list, Letterbox field)
+    {
+        DrawGround(list.Background, field);
 
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
@@ -119,11 +123,11 @@ internal sealed unsafe class SdlDrawer : IDisposable
     }
 
     /// <summary>The bars left and right of (or above and below) the field, where the window is not 9:16.</summary>
-    private void FillBars(Letterbox field)
+    private void FillBars(Letterbox field, Color background)
     {
         if (field.X == 0 && field.Y == 0) return;
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
-        SetDrawColor(BarColor);
+        SetDrawColor(Letterbox.BarColor(background));
         SDL_FRect first, second;
         if (field.X > 0)
         {

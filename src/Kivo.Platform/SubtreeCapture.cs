@@ -60,9 +60,10 @@ public sealed class SubtreeSnapshot
         Height = height;
     }
 
-    /// <summary>Width in pixels.</summary>
+    /// <summary>Width of the picture it draws, in pixels.</summary>
     public int Width { get; }
-    /// <summary>Height in pixels.</summary>
+
+    /// <summary>Height of the picture it draws, in pixels.</summary>
     public int Height { get; }
 
     /// <summary>RGBA pixels (row 0 at the top), width × height × 4.</summary>

@@ -1,5 +1,6 @@
 using Kivo;
 using Kivo.Game;
+using Kivo.Game.Art;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -40,6 +41,9 @@ if (options.ReplayPath is { } replayPath)
         return 2;
     }
 }
+
+// The window shows the field's navy from its first frame, before the scene draws.
+if (!options.Empty) options.Desktop.Background = Palette.Navy;
 
 // The game (its pictures, sounds and scene) is built while the window opens.
 var prepared = options.Empty ? null : Task.Run(() => Prepare(options));

@@ -53,7 +53,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(null, "kivo: no display", "set DISPLAY")]
     [InlineData(":9999", "kivo: cannot open a window on the display DISPLAY=:9999", "is running")]
-    [InlineData("8-bit", "kivo: the display DISPLAY=", "24-bit colour")]
+    [InlineData("8-bit", "kivo: the display DISPLAY=", "24-bit color")]
     public void WithoutAUsableDisplayOneLineSaysWhatIsWrongAndExitOne(string? display, string start, string hint)
     {
         using var eightBit = display == "8-bit" ? XServer.Start(depth: 8) : null;

@@ -50,16 +50,17 @@ public sealed class WindowTests : IDisposable
         var disc = (X: field.X + (int)(field.Width / 2f - 1.1f * ppu), Y: field.Y + (int)(field.Height / 2f + 1.9f * ppu));
         Capture.AssertColor(Capture.Bytes(DemoScene.GearColors[0]), shot.Pixel(disc.X, disc.Y), 8, $"red disc in {shot.PngPath}");
 
-        // Bars, where the window is not 9:16, stay dark.
+        // Bars, where the window is not 9:16, are a darker shade of the field's ground.
+        var bar = Capture.Bytes(Letterbox.BarColor(new Color(0.05f, 0.07f, 0.16f)));
         if (field.X > 0)
         {
-            Assert.True(IsDark(shot.Pixel(field.X / 2, height / 2)), $"left bar in {shot.PngPath}");
-            Assert.True(IsDark(shot.Pixel(width - 1 - field.X / 2, height / 2)), $"right bar in {shot.PngPath}");
+            Capture.AssertColor(bar, shot.Pixel(field.X / 2, height / 2), 3, $"left bar in {shot.PngPath}");
+            Capture.AssertColor(bar, shot.Pixel(width - 1 - field.X / 2, height / 2), 3, $"right bar in {shot.PngPath}");
         }
         if (field.Y > 0)
         {
-            Assert.True(IsDark(shot.Pixel(width / 2, field.Y / 2)), $"top bar in {shot.PngPath}");
-            Assert.True(IsDark(shot.Pixel(width / 2, height - 1 - field.Y / 2)), $"bottom bar in {shot.PngPath}");
+            Capture.AssertColor(bar, shot.Pixel(width / 2, field.Y / 2), 3, $"top bar in {shot.PngPath}");
+            Capture.AssertColor(bar, shot.Pixel(width / 2, height - 1 - field.Y / 2), 3, $"bottom bar in {shot.PngPath}");
         }
 
         // A clean quit writes the last frame as a PNG of the whole window.
@@ -109,5 +110,28 @@ public sealed class WindowTests : IDisposable
         Assert.StartsWith("touch 0 began 5 360 ", began[1]);
     }
 
-    private static bool IsDark((int R, int G, int B) p) => p.R < 16 && p.G < 16 && p.B < 16;
+    [Fact]
+    public void BeforeTheGameDrawsItsFirstFrameTheWindowShowsTheNavyFieldBetweenDarkerNavyBars()
+    {
+        using var x = XServer.Start();
+        using var kivo = KivoApp.Start(["--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        var window = kivo.WaitForWindow(x);
+        var field = Letterbox.Fit(720, 960);
+        var navy = Capture.Bytes(Kivo.Game.Art.Palette.Navy);
+
+        // Captures until the game's first frame is told (its first screen line): one of them, taken
+        // while the game was still making its pictures and sounds, shows the field's colour.
+        Capture? early = null;
+        for (var i = 0; early == null; i++)
+        {
+            var shot = Capture.Window(x, window, Path.Combine(dir, $"early-{i}.png"));
+            if (kivo.Lines.Any(l => l.StartsWith("screen ", StringComparison.Ordinal))) break;
+            if (Capture.Near(navy, shot.Pixel(360, 480), 6)) early = shot;
+            Assert.True(i < 100, "the game never drew its first frame");
+        }
+        Assert.True(early != null, "the window was not navy before the game's first frame");
+        var bar = early.Pixel(field.X / 2, 480);
+        Capture.AssertColor(Capture.Bytes(Letterbox.BarColor(Kivo.Game.Art.Palette.Navy)), bar, 3, $"the bar in {early.PngPath}");
+        Assert.True(bar.B > 8 && bar.B < navy.B, $"the bar {bar} is not a darker navy than {navy}");
+    }
 }

@@ -116,4 +116,57 @@ public class TextLayoutTests
         Assert.Equal(10, layout.Glyphs.Count);
         foreach (var g in layout.Glyphs) Assert.True(g.X + g.Glyph.Width <= 25 + 1);
     }
+
+    /// <summary>The lines of <paramref name="text"/> wrapped in the built-in font (every character as wide) to the width of <paramref name="fits"/>.</summary>
+    private static string[] Lines(string text, string fits, string? typedToward = null)
+    {
+        var font = Font.Fallback();
+        var parsed = new RichText();
+        parsed.Parse(text, 20, markup: false);
+        RichText? whole = null;
+        if (typedToward != null)
+        {
+            whole = new RichText();
+            whole.Parse(typedToward, 20, markup: false);
+        }
+        var layout = new TextLayout();
+        layout.Layout(parsed, font, 1f, font.Advance('a', 20) * fits.Length + 0.25f, 1000, 1000, TextAnchor.UpperLeft, 1f, whole);
+        var lines = new string[layout.LineCount];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (start, end) = layout.LineSpan(i);
+            lines[i] = text[start..end].TrimEnd();
+        }
+        return lines;
+    }
+
+    public static TheoryData<string, string, string[]> Balanced => new()
+    {
+        // Greedy wrapping would leave "e", "wheel" and "g" alone on the last line.
+        { "aaa bbb ccc ddd e", "aaa bbb ccc ddd", ["aaa bbb", "ccc ddd e"] },
+        { "To rotate the color wheel", "To rotate the color", ["To rotate the", "color wheel"] },
+        { "aa bb cc dd ee ff gg hh ii jj k", "aa bb cc dd ee", ["aa bb cc dd", "ee ff gg hh", "ii jj k"] },
+        { "short", "a much longer line", ["short"] },
+        { "aaa\nbbb ccc", "a much longer line", ["aaa", "bbb ccc"] },
+        { "abcdefghij", "abcd", ["abcd", "efgh", "ij"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Balanced))]
+    public void Wrapped_lines_are_as_few_as_greedy_wrapping_makes_and_as_even_as_the_words_allow(string text, string fits, string[] expected) =>
+        Assert.Equal(expected, Lines(text, fits));
+
+    [Fact]
+    public void A_text_typed_toward_a_whole_breaks_where_the_whole_will_so_no_word_hops()
+    {
+        const string whole = "To rotate the color wheel";
+        for (var n = 1; n <= whole.Length; n++)
+        {
+            var lines = Lines(whole[..n], "To rotate the color", whole);
+            var expected = n <= 14 ? [whole[..n].TrimEnd()] : new[] { "To rotate the", whole[14..n].TrimEnd() };
+            Assert.Equal(expected, lines);
+        }
+        // Text that is not the beginning of the whole is laid out on its own.
+        Assert.Equal(["Good Luck..."], Lines("Good Luck...", "To rotate the color", whole));
+    }
 }

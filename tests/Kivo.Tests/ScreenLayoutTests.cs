@@ -188,4 +188,48 @@ public sealed class ScreenLayoutTests
         }
         Assert.True(checkedFrames > 0, "no heading was shown");
     }
+
+    /// <summary>The lines of a label as it is laid out in its rectangle now.</summary>
+    private static string[] LinesOf(UiText label)
+    {
+        var rect = label.Owner.Rect!;
+        var scale = rect.CanvasScale();
+        var box = rect.CanvasRect().Size;
+        var layout = new TextLayout();
+        layout.Layout(label.Parsed, label.ResolvedFont, scale, box.X * scale, box.X * scale, box.Y * scale, label.Alignment, label.LineSpacing);
+        var chars = label.Parsed.Chars.ToString();
+        var lines = new string[layout.LineCount];
+        for (var i = 0; i < lines.Length; i++)
+        {
+            var (start, end) = layout.LineSpan(i);
+            lines[i] = chars[start..end].Trim();
+        }
+        return lines;
+    }
+
+    [Theory]
+    [InlineData("the first caption")]
+    [InlineData("the first achievement")]
+    public void A_wrapped_label_leaves_no_word_alone_on_its_last_line(string which)
+    {
+        using var rig = TutorialRig.FirstLaunch();
+        var h = rig.H;
+        UiText label;
+        if (which == "the first caption")
+        {
+            label = rig.Tut.helpTextTitle;
+            rig.RunUntil(() => label.Text.EndsWith("wheel", StringComparison.Ordinal), 10f, "the caption was not typed");
+        }
+        else
+        {
+            var m = h.Refs.Achievements;
+            m.UnlockedAchievementPanel.SetActive(true);
+            label = m.unlockDescription;
+            label.Text = m.achievementEarnedDescription[0];
+            h.Step();
+        }
+        var lines = LinesOf(label);
+        Assert.True(lines.Length > 1, $"'{label.Parsed.Chars}' fits on one line here: pick a longer one");
+        Assert.True(lines[^1].Contains(' ', StringComparison.Ordinal), $"alone on the last line: [{string.Join("] [", lines)}]");
+    }
 }

@@ -205,6 +205,40 @@ public sealed partial class ShareCardTests
         }
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    public void The_caption_wraps_within_the_field_however_long_the_folder_name(int width, int height)
+    {
+        var root = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
+        try
+        {
+            var pictures = Path.Combine(root, "Pictures of the household, sorted by year and by month");
+            using var h = Home(new HarnessOptions { Initialized = true, PicturesFolder = pictures, ScreenWidth = width, ScreenHeight = height });
+            h.Refs.ShareCard.ShareScore(9);
+            h.Step();
+            h.Step(); // the caption is drawn from the frame after it was set
+
+            float top = float.MaxValue, bottom = float.MinValue;
+            var glyphs = 0;
+            foreach (var item in h.DrawList.Items)
+            {
+                if (item.Kind != DrawKind.Text || item.Center.Y < height * 0.8f) continue;
+                glyphs++;
+                top = MathF.Min(top, item.Center.Y - item.Size.Y / 2);
+                bottom = MathF.Max(bottom, item.Center.Y + item.Size.Y / 2);
+                Assert.InRange(item.Center.X - item.Size.X / 2, 0f, width);
+                Assert.InRange(item.Center.X + item.Size.X / 2, 0f, width);
+            }
+            Assert.True(glyphs > 40, $"the caption drew {glyphs} glyphs");
+            Assert.True(bottom - top > 1.5f * (height / 40), $"the caption did not wrap: {bottom - top} px tall");
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
     private static List<string> Labels(GameHarness h)
     {
         var labels = new List<string>();

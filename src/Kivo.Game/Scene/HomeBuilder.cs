@@ -26,7 +26,7 @@ internal static class HomeBuilder
         var title = Ui.Layer(home, "Title");
         Ui.Image(title, "Logo", Pictures.Icon(IconKind.Logo, 256), Color.White, At.Top, new Vector2(0, -300), new Vector2(200, 200));
         Ui.Label(title, "Name", "KIVO", 150, Palette.Text, At.Top, new Vector2(0, -500), new Vector2(900, 180));
-        Ui.Label(title, "Tagline", "Turn the wheel. Match the colours.", 44, Palette.TextDim, At.Top, new Vector2(0, -612), new Vector2(960, 70));
+        Ui.Label(title, "Tagline", "Turn the wheel. Match the colors.", 44, Palette.TextDim, At.Top, new Vector2(0, -612), new Vector2(960, 70));
 
         // 2: stats, top right (the notch layout moves it).
         p.Register("Home/Stats", Ui.RoundButton(home, "StatsButton", IconKind.Stats, Palette.NavyLight, 130, At.TopRight, new Vector2(-110, -120), ui.StatsButtonClick));

@@ -29,7 +29,7 @@ internal static class SplashBuilder
         Ui.Image(content, null, Palette.Navy);
         var logo = Ui.Image(content, "Logo", Pictures.Icon(IconKind.Logo, 256), Color.White.WithAlpha(0f), At.Center, new Vector2(0, 140), new Vector2(300, 300));
         var name = Ui.Label(content, "Name", "KIVO", 170, Palette.Text.WithAlpha(0f), At.Center, new Vector2(0, -120), new Vector2(900, 200));
-        var tagline = Ui.Label(content, "Tagline", "a calm colour puzzle", 48, Palette.TextDim.WithAlpha(0f), At.Center, new Vector2(0, -240), new Vector2(900, 80));
+        var tagline = Ui.Label(content, "Tagline", "a calm color puzzle", 48, Palette.TextDim.WithAlpha(0f), At.Center, new Vector2(0, -240), new Vector2(900, 80));
         _ = (logo, name, tagline);
 
         var a = content.AddComponent<Animator>();

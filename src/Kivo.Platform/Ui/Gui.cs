@@ -11,14 +11,16 @@ public sealed class GuiStyle
     public int FontSize { get; set; } = 24;
     /// <summary>The text's colour.</summary>
     public Color TextColor { get; set; } = Color.White;
+    /// <summary>Wraps to the rectangle's width (balanced, as labels are) instead of running on in one line.</summary>
+    public bool Wrap { get; set; }
 }
 
 /// <summary>One label asked for in this frame's immediate-mode pass (rectangle in pixels, origin top-left).</summary>
-public readonly record struct GuiLabel(RectF Rect, string Text, TextAnchor Alignment, int FontSize, Color Color);
+public readonly record struct GuiLabel(RectF Rect, string Text, TextAnchor Alignment, int FontSize, Color Color, bool Wrap = false);
 
 /// <summary>
 /// The immediate-mode pass: labels drawn this frame only, in screen pixels with the origin top-left,
-/// on top of everything else. Plain text (no markup), no wrapping. Layouts are kept per label slot and
+/// on top of everything else. Plain text (no markup), on one line unless the style wraps. Layouts are kept per label slot and
 /// redone only when a slot's text or style changes.
 /// </summary>
 public sealed class Gui
@@ -32,6 +34,7 @@ public sealed class Gui
         public int Size;
         public TextAnchor Alignment;
         public Vector2 Box;
+        public bool Wrap;
     }
 
     private static readonly GuiStyle DefaultStyle = new();
@@ -53,7 +56,7 @@ public sealed class Gui
     public void Label(RectF rectTopLeft, string text, GuiStyle style)
     {
         style ??= DefaultStyle;
-        labels.Add(new GuiLabel(rectTopLeft, text ?? "", style.Alignment, Math.Max(1, style.FontSize), style.TextColor));
+        labels.Add(new GuiLabel(rectTopLeft, text ?? "", style.Alignment, Math.Max(1, style.FontSize), style.TextColor, style.Wrap));
     }
 
     /// <summary>Draws <paramref name="text"/> in this frame only, in the default style.</summary>
@@ -69,15 +72,16 @@ public sealed class Gui
             var s = slots[i];
             var box = l.Rect.Size;
             if (!string.Equals(s.Text, l.Text, StringComparison.Ordinal) || s.Font != font || s.Size != l.FontSize
-                || s.Alignment != l.Alignment || s.Box != box)
+                || s.Alignment != l.Alignment || s.Box != box || s.Wrap != l.Wrap)
             {
                 s.Parsed.Parse(l.Text, l.FontSize, markup: false);
-                s.Layout.Layout(s.Parsed, font, 1f, float.PositiveInfinity, box.X, box.Y, l.Alignment, 1f);
+                s.Layout.Layout(s.Parsed, font, 1f, l.Wrap ? box.X : float.PositiveInfinity, box.X, box.Y, l.Alignment, 1f);
                 s.Text = l.Text;
                 s.Font = font;
                 s.Size = l.FontSize;
                 s.Alignment = l.Alignment;
                 s.Box = box;
+                s.Wrap = l.Wrap;
             }
             renderer.AddGlyphs(s.Layout, new Vector2(MathF.Round(l.Rect.X), MathF.Round(l.Rect.Y)), l.Color);
         }

@@ -16,10 +16,11 @@ public struct PlacedGlyph
 }
 
 /// <summary>
-/// Lays styled runs out in pixels: greedy word wrap to a width (a word longer than the line breaks
-/// between characters), explicit line breaks, per-run pixel sizes, kerning, alignment in a box, and a
-/// line spacing factor. Every line is as tall as the tallest run on it times the spacing.
-/// Buffers are reused across layouts.
+/// Lays styled runs out in pixels: balanced word wrap to a width (as few lines as greedy wrapping
+/// needs, made as even as they can be, so no last line is left with one short word when a better
+/// break exists; a word longer than the line breaks between characters), explicit line breaks,
+/// per-run pixel sizes, kerning, alignment in a box, and a line spacing factor. Every line is as tall
+/// as the tallest run on it times the spacing. Buffers are reused across layouts.
 /// </summary>
 public sealed class TextLayout
 {
@@ -33,6 +34,7 @@ public sealed class TextLayout
     private readonly List<Line> lines = new();
     private int[] runOf = new int[64];
     private int[] pixelSizes = new int[64];
+    private int[] towardSizes = new int[64];
 
     /// <summary>The placed glyphs, in text order.</summary>
     public IReadOnlyList<PlacedGlyph> Glyphs => glyphs;
@@ -55,13 +57,18 @@ public sealed class TextLayout
     /// <summary>Lines in the layout.</summary>
     public int LineCount => lines.Count;
 
+    /// <summary>The characters [start, end) of line <paramref name="index"/>, the breaking space left out.</summary>
+    public (int Start, int End) LineSpan(int index) => (lines[index].Start, lines[index].End);
+
     /// <summary>
     /// Lays out <paramref name="text"/>. Sizes of runs are scaled by <paramref name="scale"/> and
     /// rounded to whole pixels. <paramref name="wrapWidth"/> is in pixels (infinity: no wrapping);
     /// the box (<paramref name="boxWidth"/> × <paramref name="boxHeight"/> pixels) positions the lines.
+    /// When <paramref name="typedToward"/> is the whole of a text that <paramref name="text"/> is the
+    /// beginning of, lines break where the whole text's would, so a text typed in does not reflow.
     /// </summary>
     public void Layout(RichText text, Font font, float scale, float wrapWidth, float boxWidth, float boxHeight,
-        TextAnchor alignment, float lineSpacing)
+        TextAnchor alignment, float lineSpacing, RichText? typedToward = null)
     {
         glyphs.Clear();
         lines.Clear();
@@ -85,7 +92,21 @@ public sealed class TextLayout
             }
         }
 
-        BreakLines(chars, font, wrapWidth);
+        if (typedToward != null && Begins(chars, typedToward, scale))
+        {
+            var whole = typedToward.Chars;
+            BreakBalanced(whole, towardSizes, font, wrapWidth);
+            // Keep the whole text's lines as far as the text goes.
+            var keep = 0;
+            while (keep < lines.Count && lines[keep].Start < n) keep++;
+            if (keep == 0) keep = 1;
+            lines.RemoveRange(keep, lines.Count - keep);
+            var last = lines[^1];
+            last.End = Math.Min(last.End, n);
+            last.Start = Math.Min(last.Start, n);
+            lines[^1] = last;
+        }
+        else BreakBalanced(chars, pixelSizes, font, wrapWidth);
         if (lineSpacing <= 0) lineSpacing = 1;
 
         // Line boxes.
@@ -155,8 +176,53 @@ public sealed class TextLayout
         return w;
     }
 
-    private void BreakLines(ReadOnlySpan<char> chars, Font font, float wrapWidth)
+    /// <summary>True when <paramref name="chars"/> (sized as in pixelSizes) begins <paramref name="whole"/>, whose sizes it fills in towardSizes.</summary>
+    private bool Begins(ReadOnlySpan<char> chars, RichText whole, float scale)
     {
+        var all = whole.Chars;
+        if (all.Length < chars.Length || !all.StartsWith(chars)) return false;
+        if (towardSizes.Length < all.Length) towardSizes = new int[Math.Max(all.Length, towardSizes.Length * 2)];
+        var runs = whole.RunList;
+        for (var r = 0; r < runs.Count; r++)
+        {
+            var px = PixelSize(runs[r].Size, scale);
+            for (var i = runs[r].Start; i < runs[r].Start + runs[r].Length; i++) towardSizes[i] = px;
+        }
+        for (var i = 0; i < chars.Length; i++)
+            if (towardSizes[i] != pixelSizes[i]) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Breaks into as many lines as greedy wrapping at <paramref name="wrapWidth"/> makes, at the
+    /// narrowest width that still needs no more: the lines come out as even as the words allow.
+    /// </summary>
+    private void BreakBalanced(ReadOnlySpan<char> chars, int[] sizes, Font font, float wrapWidth)
+    {
+        var width = wrapWidth;
+        if (float.IsFinite(wrapWidth) && wrapWidth > 0)
+        {
+            var count = BreakLines(chars, sizes, font, wrapWidth, record: false);
+            if (count > 1)
+            {
+                float lo = 0, hi = wrapWidth;
+                // Half a pixel is as close as a break needs to be found.
+                while (hi - lo > 0.5f)
+                {
+                    var mid = (lo + hi) * 0.5f;
+                    if (BreakLines(chars, sizes, font, mid, record: false) <= count) hi = mid;
+                    else lo = mid;
+                }
+                width = hi;
+            }
+        }
+        BreakLines(chars, sizes, font, width, record: true);
+    }
+
+    /// <summary>Greedy breaking: the number of lines, which are added to <see cref="lines"/> when <paramref name="record"/>.</summary>
+    private int BreakLines(ReadOnlySpan<char> chars, int[] sizes, Font font, float wrapWidth, bool record)
+    {
+        var count = 0;
         var n = chars.Length;
         var start = 0;
         var pen = 0f;
@@ -167,16 +233,16 @@ public sealed class TextLayout
             var c = chars[i];
             if (c == '\n')
             {
-                lines.Add(new Line { Start = start, End = i });
+                Add(start, i);
                 start = i + 1;
                 pen = 0;
                 lastSpace = -1;
                 i++;
                 continue;
             }
-            var px = pixelSizes[i];
+            var px = sizes[i];
             var adv = font.Advance(c, px);
-            if (i > start && pixelSizes[i - 1] == px) adv += font.Kerning(chars[i - 1], c, px);
+            if (i > start && sizes[i - 1] == px) adv += font.Kerning(chars[i - 1], c, px);
             if (c == ' ')
             {
                 lastSpace = i;
@@ -186,12 +252,12 @@ public sealed class TextLayout
                 if (lastSpace >= start)
                 {
                     // Break at the last space; it is consumed by the break.
-                    lines.Add(new Line { Start = start, End = lastSpace });
+                    Add(start, lastSpace);
                     i = lastSpace + 1;
                 }
                 else
                 {
-                    lines.Add(new Line { Start = start, End = i });
+                    Add(start, i);
                 }
                 start = i;
                 pen = 0;
@@ -201,6 +267,13 @@ public sealed class TextLayout
             pen += adv;
             i++;
         }
-        lines.Add(new Line { Start = start, End = n });
+        Add(start, n);
+        return count;
+
+        void Add(int from, int to)
+        {
+            count++;
+            if (record) lines.Add(new Line { Start = from, End = to });
+        }
     }
 }

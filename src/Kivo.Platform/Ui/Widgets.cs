@@ -74,7 +74,9 @@ public sealed class UiText : Component, IColored
     }
 
     private string text = "";
+    private string? typedToward;
     private readonly RichText parsed = new();
+    private readonly RichText towardParsed = new();
     private readonly TextLayout layout = new();
     private readonly TextLayout unwrapped = new();
     private int parseStamp;
@@ -90,6 +92,16 @@ public sealed class UiText : Component, IColored
     {
         get => text;
         set { text = value ?? ""; Version++; }
+    }
+
+    /// <summary>
+    /// The whole text this label's text is being typed toward, or null: while the text is its
+    /// beginning, the lines break where the whole text's will, so words do not hop as it is typed.
+    /// </summary>
+    public string? TypedToward
+    {
+        get => typedToward;
+        set { typedToward = value; Version++; }
     }
 
     /// <summary>The colour of text outside colour tags.</summary>
@@ -174,6 +186,7 @@ public sealed class UiText : Component, IColored
     {
         if (parsedVersion == Version && parsedSize == FontSize && parsedRich == RichText) return;
         parsed.Parse(text, FontSize, RichText);
+        if (typedToward != null) towardParsed.Parse(typedToward, FontSize, RichText);
         parsedVersion = Version;
         parsedSize = FontSize;
         parsedRich = RichText;
@@ -197,7 +210,7 @@ public sealed class UiText : Component, IColored
         {
             var wrapWidth = Wrap && float.IsFinite(width) ? width * scale : float.PositiveInfinity;
             var boxWidth = float.IsFinite(width) ? width * scale : 0;
-            layout.Layout(parsed, key.Font, scale, wrapWidth, boxWidth, height * scale, Alignment, LineSpacing);
+            layout.Layout(parsed, key.Font, scale, wrapWidth, boxWidth, height * scale, Alignment, LineSpacing, typedToward != null ? towardParsed : null);
             layoutKey = key;
             hasLayout = true;
             LayoutCount++;

@@ -18,13 +18,13 @@ public sealed class Render : Behaviour
     public Camera? TextureCamea;
 
     // The card already carries the name; the app card says what the game is.
-    private const string AppCardText = "<size=96>Turn the wheel.\nMatch the colours.</size>";
+    private const string AppCardText = "<size=96>Turn the wheel.\nMatch the colors.</size>";
     private const string PicturesSubfolder = "Kivo";
     private const float CaptionSeconds = 2f;
     private const int FallbackCardSize = 1080;
     private const int MaxCardSize = 2048;
 
-    private readonly GuiStyle captionStyle = new() { Alignment = TextAnchor.MiddleCenter };
+    private readonly GuiStyle captionStyle = new() { Alignment = TextAnchor.MiddleCenter, Wrap = true };
     private bool scoreJustComposed;
     private string? pendingReplay;
     private string caption = "";
@@ -225,6 +225,7 @@ public sealed class Render : Behaviour
         var w = Scene.Screen.Width;
         var h = Scene.Screen.Height;
         captionStyle.FontSize = Math.Max(12, h / 40);
-        gui.Label(new RectF(0, h * 0.88f, w, h * 0.06f), caption, captionStyle);
+        // Within the field, a margin either side: a long folder name wraps onto a second line.
+        gui.Label(new RectF(w * 0.06f, h * 0.86f, w * 0.88f, h * 0.1f), caption, captionStyle);
     }
 }

@@ -359,6 +359,9 @@ public sealed class TutorialScript : Behaviour
         helpText.Text = "";
         helpTextTitle.Text = "";
         var typed = 0;
+        // Lines break where the finished caption's will, so words stay put while it is typed.
+        if (titleShow) helpTextTitle.TypedToward = "<size=80>" + title + "</size><size=80>: </size>" + InstructionColour + text;
+        else helpText.TypedToward = InstructionColour + text;
 
         UiText label;
         if (titleShow)
