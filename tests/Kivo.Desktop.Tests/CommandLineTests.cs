@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Kivo.Desktop.Tests.Support;
 
 namespace Kivo.Desktop.Tests;
@@ -74,43 +75,31 @@ public sealed class CommandLineTests
     public void AScreenshotThatCannotBeWrittenIsRefusedAtStart(string what)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix paths");
-        var dir = Directory.CreateTempSubdirectory("kivo-shot-").FullName;
-        try
+        using var temp = new TempDirectory("kivo-shot-");
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "file"), "");
+        var shot = what switch
         {
-            File.WriteAllText(Path.Combine(dir, "file"), "");
-            var shot = what switch
-            {
-                "a folder" => dir,
-                "under a file" => Path.Combine(dir, "file", "shot.png"),
-                _ => "/proc/kivo-shot.png", // not even root may make a file there
-            };
+            "a folder" => dir,
+            "under a file" => Path.Combine(dir, "file", "shot.png"),
+            _ => "/proc/kivo-shot.png", // not even root may make a file there
+        };
 
-            var r = RunKivo("--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shot);
+        var r = RunKivo("--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shot);
 
-            Assert.Equal(2, r.ExitCode);
-            Assert.StartsWith($"kivo: cannot write the screenshot to {shot}: ", r.Stderr);
-            Assert.Equal(["file"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"kivo: cannot write the screenshot to {shot}: ", r.Stderr);
+        Assert.Equal(["file"], Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
     }
 
     [Fact]
     public void AScreenshotInFoldersStillToBeMadeIsAcceptedAndNothingIsLeftBehindByTheCheck()
     {
-        var dir = Directory.CreateTempSubdirectory("kivo-shot-").FullName;
-        try
-        {
-            var r = RunKivo("--screenshot", Path.Combine(dir, "new", "folders", "shot.png"), "--prefs", Path.Combine(dir, "prefs.json"));
-            Assert.Equal(1, r.ExitCode); // past the checks, to the missing display
-            Assert.Empty(Directory.GetFileSystemEntries(dir));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        using var temp = new TempDirectory("kivo-shot-");
+        var dir = temp.Path;
+        var r = RunKivo("--screenshot", Path.Combine(dir, "new", "folders", "shot.png"), "--prefs", Path.Combine(dir, "prefs.json"));
+        Assert.Equal(1, r.ExitCode); // past the checks, to the missing display
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
     [Theory]
@@ -120,34 +109,28 @@ public sealed class CommandLineTests
     public void ARecordsPathThatIsNotAFileIsRefusedBeforeAnythingMoves(string what)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix special files");
-        var dir = Directory.CreateTempSubdirectory("kivo-prefs-path-").FullName;
-        try
+        using var temp = new TempDirectory("kivo-prefs-path-");
+        var dir = temp.Path;
+        var path = what;
+        if (what == "directory")
         {
-            var path = what;
-            if (what == "directory")
-            {
-                path = Path.Combine(dir, "records");
-                Directory.CreateDirectory(path);
-                File.WriteAllText(Path.Combine(path, "users-own.txt"), "keep me");
-            }
-            else if (what == "fifo")
-            {
-                path = Path.Combine(dir, "prefs.json");
-                Assert.Equal(0, Tools.Run("mkfifo", [path]).ExitCode);
-            }
-
-            var r = RunKivo("--prefs", path); // a FIFO must not hang it
-
-            Assert.Equal(2, r.ExitCode);
-            Assert.StartsWith($"kivo: cannot keep the records in {path}: ", r.Stderr);
-            Assert.Contains(what == "directory" ? "a directory" : "a FIFO, socket or device", r.Stderr);
-            Assert.Equal(what == "directory" ? ["records"] : what == "fifo" ? ["prefs.json"] : [],
-                Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
-            if (what == "directory") Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "users-own.txt")));
+            path = Path.Combine(dir, "records");
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "users-own.txt"), "keep me");
         }
-        finally
+        else if (what == "fifo")
         {
-            Directory.Delete(dir, recursive: true);
+            path = Path.Combine(dir, "prefs.json");
+            Assert.Equal(0, Tools.Run("mkfifo", [path]).ExitCode);
         }
+
+        var r = RunKivo("--prefs", path); // a FIFO must not hang it
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith($"kivo: cannot keep the records in {path}: ", r.Stderr);
+        Assert.Contains(what == "directory" ? "a directory" : "a FIFO, socket or device", r.Stderr);
+        Assert.Equal(what == "directory" ? ["records"] : what == "fifo" ? ["prefs.json"] : [],
+            Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
+        if (what == "directory") Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "users-own.txt")));
     }
 }

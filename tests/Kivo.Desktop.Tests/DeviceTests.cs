@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game.Art;
 
@@ -6,21 +7,21 @@ namespace Kivo.Desktop.Tests;
 /// <summary>The game goes on without a sound device or a font, and through resizes, minimising and lost focus.</summary>
 public sealed class DeviceTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-devices");
+    private readonly TempDirectory temp = new("kivo-devices-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     /// <summary>Starts the game past its tutorial, with the given environment, and waits for the home screen.</summary>
     private (KivoApp Kivo, Player Player) StartAtHome(XServer x, Dictionary<string, string?> env)
     {
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
         // No sound server and an empty runtime folder: no sound device, unless the test names a driver.
-        env.TryAdd("XDG_RUNTIME_DIR", Directory.CreateDirectory(Path.Combine(dir, "run")).FullName);
-        env.TryAdd("HOME", dir);
+        env.TryAdd("XDG_RUNTIME_DIR", Directory.CreateDirectory(Path.Combine(temp.Path, "run")).FullName);
+        env.TryAdd("HOME", temp.Path);
         var kivo = KivoApp.Start(["--test-log", "--seed", "3", "--prefs", prefs], x.Env, env);
         var p = new Player(x, kivo, kivo.WaitForWindow(x));
         p.Focus();
@@ -74,7 +75,7 @@ public sealed class DeviceTests : IDisposable
             Assert.True(end - start < 30L << 20, $"resident memory went from {start >> 20} MB to {end >> 20} MB");
 
             // The home screen's text, rasterised again for the size it is back at.
-            p.CaptureUntil(Path.Combine(dir, "home-after-sizes.png"), home =>
+            p.CaptureUntil(Path.Combine(temp.Path, "home-after-sizes.png"), home =>
                 FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third");
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
@@ -93,13 +94,13 @@ public sealed class DeviceTests : IDisposable
     public void WithoutATrueTypeFontTextUsesTheBuiltInOne()
     {
         using var x = XServer.Start();
-        var missing = Path.Combine(dir, "no-such-font.ttf");
+        var missing = Path.Combine(temp.Path, "no-such-font.ttf");
         var (kivo, p) = StartAtHome(x, new() { ["KIVO_FONT"] = missing, ["SDL_AUDIO_DRIVER"] = "dummy" });
         using (kivo)
         {
             var play = p.ButtonAt("Home/Play");
             // The title's letters are drawn: the top third is not plain background.
-            p.CaptureUntil(Path.Combine(dir, "home-fallback-font.png"), home =>
+            p.CaptureUntil(Path.Combine(temp.Path, "home-fallback-font.png"), home =>
                 FirstHourTests.FillProblem(home, play, Palette.Accent, "the play button")
                 ?? (FirstHourTests.Share(home, 0, home.Height / 3, Palette.Text) > 0.002 ? null : "no text in the top third"));
             p.Click("Home/Play");
@@ -144,10 +145,10 @@ public sealed class DeviceTests : IDisposable
             {
                 x.Xdotool("windowsize", "--sync", p.Window, w.ToString(System.Globalization.CultureInfo.InvariantCulture), h.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 kivo.WaitForLines("^window Resized$", resized += 1);
-                var a = p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-a.png"), c =>
+                var a = p.CaptureUntil(Path.Combine(temp.Path, $"resized-{w}x{h}-a.png"), c =>
                     (c.Width, c.Height) != (w, h) ? $"the window is {c.Width}x{c.Height}"
                     : c.GreyDeviation() > 2 ? null : "the window looks blank");
-                p.CaptureUntil(Path.Combine(dir, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
+                p.CaptureUntil(Path.Combine(temp.Path, $"resized-{w}x{h}-b.png"), b => Differs(a, b) ? null : $"the window does not change from {a.PngPath}");
             }
             p.Click("GameOver/Replay");
             p.Match();
@@ -176,18 +177,36 @@ public sealed class DeviceTests : IDisposable
     [InlineData("1", true)]
     public void TheDesktopsWishForLessMotionStillsTheHomeScreen(string animationSpeed, bool moves)
     {
-        var config = Directory.CreateDirectory(Path.Combine(dir, "config")).FullName;
+        var config = Directory.CreateDirectory(Path.Combine(temp.Path, "config")).FullName;
         File.WriteAllText(Path.Combine(config, "kdeglobals"), $"[General]\nColorScheme=Breeze\n\n[KDE]\nAnimationDurationFactor={animationSpeed}\n");
         using var x = XServer.Start();
         var (kivo, p) = StartAtHome(x, new() { ["SDL_AUDIO_DRIVER"] = "dummy", ["XDG_CURRENT_DESKTOP"] = "KDE", ["XDG_CONFIG_HOME"] = config });
         using (kivo)
         {
-            Thread.Sleep(2000); // past the entry and the one light-up of the play button
-            var a = p.Capture(Path.Combine(dir, $"motion-{animationSpeed}-a.png"));
-            Thread.Sleep(700);
-            var b = p.Capture(Path.Combine(dir, $"motion-{animationSpeed}-b.png"));
-            Assert.True(Differs(a, b) == moves, moves ? $"the home screen stands still ({a.PngPath})" : $"the home screen moves ({a.PngPath}, {b.PngPath})");
-            Assert.DoesNotContain("ReducedMotion", File.ReadAllText(Path.Combine(dir, "prefs.json"))); // the wish is followed, not stored
+            p.ButtonAt("Home/Play"); // the entry is over
+            var aPath = Path.Combine(temp.Path, $"motion-{animationSpeed}-a.png");
+            var bPath = Path.Combine(temp.Path, $"motion-{animationSpeed}-b.png");
+            if (moves)
+            {
+                var a = p.Capture(aPath);
+                p.CaptureUntil(bPath, b => Differs(a, b) ? null : $"the home screen stands still ({a.PngPath})");
+            }
+            else
+            {
+                // Once the play button's one light-up is over, two captures in a row alike; then
+                // still alike over a stretch of time.
+                Capture? previous = null;
+                var a = p.CaptureUntil(aPath, c =>
+                {
+                    var was = previous;
+                    previous = c;
+                    return was != null && !Differs(was, c) ? null : "the home screen is still changing";
+                });
+                Thread.Sleep(700); // the stretch it must hold still over, not a wait for anything
+                var b = p.Capture(bPath);
+                Assert.False(Differs(a, b), $"the home screen moves ({a.PngPath}, {b.PngPath})");
+            }
+            Assert.DoesNotContain("ReducedMotion", File.ReadAllText(Path.Combine(temp.Path, "prefs.json"))); // the wish is followed, not stored
         }
     }
 

@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using System.Text.Json;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game;
@@ -13,19 +14,19 @@ namespace Kivo.Desktop.Tests;
 public sealed class FirstHourTests : IDisposable
 {
     private const int Seed = 7;
-    private readonly string dir = Tools.TempDir("kivo-first-hour");
+    private readonly TempDirectory temp = new("kivo-first-hour-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     [Fact]
     public void FromTheSplashToAFirstAchievementAndBackAgain()
     {
         using var x = XServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
-        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var prefs = Path.Combine(temp.Path, "prefs.json");
+        var home = Directory.CreateDirectory(Path.Combine(temp.Path, "home")).FullName;
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config") };
         string[] args = ["--test-log", "--seed", Seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--prefs", prefs];
 
@@ -39,7 +40,7 @@ public sealed class FirstHourTests : IDisposable
 
             // The splash, over a drawn field.
             p.WaitForScreen("Splash");
-            p.CaptureUntil(Path.Combine(dir, "1-splash.png"), c => c.GreyDeviation() > 4 ? null : "the splash looks blank");
+            p.CaptureUntil(Path.Combine(temp.Path, "1-splash.png"), c => c.GreyDeviation() > 4 ? null : "the splash looks blank");
 
             // The first launch opens the tutorial; phase 1 wants a half turn: two drags the same way.
             p.WaitForScreen("Tutorial");
@@ -147,13 +148,13 @@ public sealed class FirstHourTests : IDisposable
         }
     }
 
-    private Capture Shot(Player p, string name) => p.Capture(Path.Combine(dir, name + ".png"));
+    private Capture Shot(Player p, string name) => p.Capture(Path.Combine(temp.Path, name + ".png"));
 
     /// <summary>A capture once the screen's entry is over: fades may still run where nothing moves, so until the button shows its fill.</summary>
     private Capture ShotWithButton(Player p, string name, string button, Color fill)
     {
         var at = p.ButtonAt(button);
-        return p.CaptureUntil(Path.Combine(dir, name + ".png"), shot => FillProblem(shot, at, fill, button));
+        return p.CaptureUntil(Path.Combine(temp.Path, name + ".png"), shot => FillProblem(shot, at, fill, button));
     }
 
     /// <summary>
@@ -163,7 +164,7 @@ public sealed class FirstHourTests : IDisposable
     private Capture Settled(Player p, string name, (int X, int Y, int W, int H)[] rects, Func<Capture, string?>? problem = null)
     {
         Capture? previous = null;
-        return p.CaptureUntil(Path.Combine(dir, name + ".png"), c =>
+        return p.CaptureUntil(Path.Combine(temp.Path, name + ".png"), c =>
         {
             var before = previous;
             previous = c;

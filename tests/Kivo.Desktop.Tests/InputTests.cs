@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Kivo.Desktop.Tests.Support;
@@ -7,7 +8,7 @@ namespace Kivo.Desktop.Tests;
 /// <summary>Real X input, sent with xdotool, as the game receives it (kivo --test-log prints one line per input).</summary>
 public sealed class InputTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-input");
+    private readonly TempDirectory temp = new("kivo-input-");
     private readonly XServer x;
     private readonly KivoApp kivo;
     private readonly string window;
@@ -15,7 +16,7 @@ public sealed class InputTests : IDisposable
     public InputTests()
     {
         x = XServer.Start();
-        kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(temp.Path, "prefs.json")], x.Env);
         window = kivo.WaitForWindow(x);
         // Without a window manager nobody gives focus: take it, as a click would on a desktop.
         kivo.Focus(x, window);
@@ -25,7 +26,7 @@ public sealed class InputTests : IDisposable
     {
         kivo.Dispose();
         x.Dispose();
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using System.Text.Json;
 using Kivo.Desktop.Tests.Support;
 
@@ -6,11 +7,11 @@ namespace Kivo.Desktop.Tests;
 /// <summary>Stopping kivo from outside saves the records and exits 0.</summary>
 public sealed class QuitTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-quit");
+    private readonly TempDirectory temp = new("kivo-quit-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     [Theory]
@@ -19,7 +20,7 @@ public sealed class QuitTests : IDisposable
     public void ASignalSavesTheRecordsAndExitsZero(string signal)
     {
         using var x = XServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         using var kivo = KivoApp.StartDemo(["--test-log", "--prefs", prefs], x.Env);
         var window = kivo.WaitForWindow(x);
 

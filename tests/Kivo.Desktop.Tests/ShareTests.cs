@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using System.Globalization;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game.Art;
@@ -7,11 +8,11 @@ namespace Kivo.Desktop.Tests;
 /// <summary>Share on the game-over screen saves a picture of the score in the user's pictures folder.</summary>
 public sealed class ShareTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-share");
+    private readonly TempDirectory temp = new("kivo-share-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     [Fact]
@@ -19,12 +20,12 @@ public sealed class ShareTests : IDisposable
     {
         using var x = XServer.Start();
         // The pictures folder comes from the user-dirs file, under a name no default would guess.
-        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(temp.Path, "home")).FullName;
         var config = Directory.CreateDirectory(Path.Combine(home, "config")).FullName;
         // Not there yet: the first share makes it, as a file manager would.
         var pictures = Path.Combine(home, "Bilder");
         File.WriteAllText(Path.Combine(config, "user-dirs.dirs"), "XDG_PICTURES_DIR=\"$HOME/Bilder\"\n");
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = config, ["SDL_AUDIO_DRIVER"] = "dummy" };
 

@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using Kivo.Desktop.Tests.Support;
 
 namespace Kivo.Desktop.Tests;
@@ -6,11 +7,11 @@ namespace Kivo.Desktop.Tests;
 public sealed class SoundTests : IDisposable
 {
     private const double Loud = 0.05, Silent = 0.003;
-    private readonly string dir = Tools.TempDir("kivo-sound");
+    private readonly TempDirectory temp = new("kivo-sound-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     [Fact]
@@ -18,7 +19,7 @@ public sealed class SoundTests : IDisposable
     {
         using var x = XServer.Start();
         using var pulse = PulseServer.Start();
-        using var kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(dir, "prefs.json")], x.Env, pulse.Env);
+        using var kivo = KivoApp.StartDemo(["--test-log", "--prefs", Path.Combine(temp.Path, "prefs.json")], x.Env, pulse.Env);
         var window = kivo.WaitForWindow(x);
         kivo.Focus(x, window);
         Assert.DoesNotContain("no sound device", kivo.Stderr);
@@ -62,7 +63,7 @@ public sealed class SoundTests : IDisposable
     {
         using var x = XServer.Start();
         using var pulse = PulseServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         File.WriteAllText(prefs, """{ "Initialized": { "int": 1 }, "Sound": { "int": 0 }, "Music": { "int": 0 } }""");
         pulse.StartRecording();
         var from = pulse.RecordedSeconds();
@@ -97,7 +98,7 @@ public sealed class SoundTests : IDisposable
     /// <summary>The game past its tutorial, recorded from before it starts, once the splash has gone.</summary>
     private (KivoApp Kivo, Player Player) StartPastTheSplash(XServer x, PulseServer pulse)
     {
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         File.WriteAllText(prefs, """{ "Initialized": { "int": 1 } }""");
         pulse.StartRecording();
         var kivo = KivoApp.Start(["--test-log", "--seed", "5", "--prefs", prefs], x.Env, pulse.Env);

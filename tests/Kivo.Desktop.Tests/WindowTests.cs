@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kivo.Testing;
 using Kivo.Demo;
 using Kivo.Desktop.Tests.Support;
 using Kivo.Platform;
@@ -9,11 +10,11 @@ namespace Kivo.Desktop.Tests;
 /// <summary>The window, captured from the X server: drawn, letterboxed, with the demo's colours where it puts them.</summary>
 public sealed class WindowTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-window");
+    private readonly TempDirectory temp = new("kivo-window-");
 
     public void Dispose()
     {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        temp.Dispose();
     }
 
     [Theory]
@@ -24,9 +25,9 @@ public sealed class WindowTests : IDisposable
     public void WindowShowsTheFieldLetterboxedWithTheDemoColours(int width, int height)
     {
         using var x = XServer.Start();
-        var shotFile = Path.Combine(dir, "last-frame.png");
+        var shotFile = Path.Combine(temp.Path, "last-frame.png");
         using var kivo = KivoApp.StartDemo(
-            ["--size", $"{width}x{height}", "--prefs", Path.Combine(dir, "prefs.json"), "--screenshot", shotFile], x.Env);
+            ["--size", $"{width}x{height}", "--prefs", Path.Combine(temp.Path, "prefs.json"), "--screenshot", shotFile], x.Env);
         var window = kivo.WaitForWindow(x);
 
         var field = Letterbox.Fit(width, height);
@@ -36,7 +37,7 @@ public sealed class WindowTests : IDisposable
                       Y: field.Y + (int)((DemoScene.SwatchTop + DemoScene.SwatchSize / 2) * unit));
 
         // Once the swatch at the field's top-left shows, the pictures are built and the frame drawn whole.
-        var shot = Capture.WindowUntil(x, window, Path.Combine(dir, $"window-{width}x{height}.png"), c =>
+        var shot = Capture.WindowUntil(x, window, Path.Combine(temp.Path, $"window-{width}x{height}.png"), c =>
             (c.Width, c.Height) != (width, height) ? $"the window is {c.Width}x{c.Height}"
             : c.GreyDeviation() <= 5 ? "the window looks blank"
             : Capture.ColorProblem(Capture.Bytes(DemoScene.SwatchColor), c.Pixel(swatch.X, swatch.Y), 6, "swatch"));
@@ -75,9 +76,9 @@ public sealed class WindowTests : IDisposable
     public void TheGameRunsInTheWindowAndQuitsAfterTheFramesAskedFor()
     {
         using var x = XServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
-        var shotFile = Path.Combine(dir, "game.png");
-        var frameLog = Path.Combine(dir, "frames.txt");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
+        var shotFile = Path.Combine(temp.Path, "game.png");
+        var frameLog = Path.Combine(temp.Path, "frames.txt");
         using var kivo = KivoApp.Start(["--frames", "150", "--prefs", prefs, "--screenshot", shotFile, "--frame-log", frameLog], x.Env);
         Assert.Equal(0, kivo.WaitForExit());
         Assert.True(File.Exists(prefs), "the records are saved on quit");
@@ -96,7 +97,7 @@ public sealed class WindowTests : IDisposable
     public void ClicksOnALetterboxedFieldArriveInFieldPixelsAndClicksOnTheBarsDoNot()
     {
         using var x = XServer.Start();
-        using var kivo = KivoApp.StartDemo(["--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        using var kivo = KivoApp.StartDemo(["--test-log", "--size", "720x960", "--prefs", Path.Combine(temp.Path, "prefs.json")], x.Env);
         var window = kivo.WaitForWindow(x);
 
         // The 540-pixel field sits 90 pixels in: a bar, the field, the other bar, the field again.
@@ -114,7 +115,7 @@ public sealed class WindowTests : IDisposable
     public void BeforeTheGameDrawsItsFirstFrameTheWindowShowsTheNavyFieldBetweenDarkerNavyBars()
     {
         using var x = XServer.Start();
-        using var kivo = KivoApp.Start(["--test-log", "--size", "720x960", "--prefs", Path.Combine(dir, "prefs.json")], x.Env);
+        using var kivo = KivoApp.Start(["--test-log", "--size", "720x960", "--prefs", Path.Combine(temp.Path, "prefs.json")], x.Env);
         var window = kivo.WaitForWindow(x);
         var field = Letterbox.Fit(720, 960);
         var navy = Capture.Bytes(Kivo.Game.Art.Palette.Navy);
@@ -124,7 +125,7 @@ public sealed class WindowTests : IDisposable
         Capture? early = null;
         for (var i = 0; early == null; i++)
         {
-            var shot = Capture.Window(x, window, Path.Combine(dir, $"early-{i}.png"));
+            var shot = Capture.Window(x, window, Path.Combine(temp.Path, $"early-{i}.png"));
             if (kivo.Lines.Any(l => l.StartsWith("screen ", StringComparison.Ordinal))) break;
             if (Capture.Near(navy, shot.Pixel(360, 480), 6)) early = shot;
             Assert.True(i < 100, "the game never drew its first frame");

@@ -101,6 +101,8 @@ public class PrefsDurabilityTests
                 UseShellExecute = false,
             };
             start.ArgumentList.Add(typeof(PrefsWriterChild).Assembly.Location);
+            // A child killed mid-run cannot remove the runtime's diagnostic pipes from the temporary folder.
+            start.Environment["DOTNET_EnableDiagnostics"] = "0";
             start.Environment[PathVariable] = path;
             var child = Process.Start(start) ?? throw new InvalidOperationException("could not start the writer");
             child.ErrorDataReceived += static (_, _) => { };

@@ -65,7 +65,9 @@ public sealed class GameHarness : IDisposable
 
         Scene = new Scene(new ScreenInfo(Options.ScreenWidth, Options.ScreenHeight), prefs, log, Options.Seed);
         Scene.DefaultFont = Options.Font ?? SharedFont.Value;
-        if (Options.PicturesFolder == null) picturesDir = Directory.CreateTempSubdirectory("kivo-pictures-").FullName;
+        // Named, not made: the game makes it on the first share, so a harness that shares nothing
+        // leaves nothing behind; Dispose removes it if it was made.
+        if (Options.PicturesFolder == null) picturesDir = Path.Combine(Path.GetTempPath(), $"kivo-pictures-{Guid.NewGuid():N}");
         Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir, PrefersReducedMotion = Options.PrefersReducedMotion };
         // As on the desktop, a store in a file has the board and the kept games beside it.
         if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
@@ -245,7 +247,7 @@ public sealed class GameHarness : IDisposable
     {
         foreach (var dir in new[] { prefsDir, picturesDir })
         {
-            if (dir == null) continue;
+            if (dir == null || !Directory.Exists(dir)) continue;
             try { Directory.Delete(dir, recursive: true); }
             catch (IOException) { }
         }

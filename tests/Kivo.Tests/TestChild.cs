@@ -53,6 +53,8 @@ internal static class TestChild
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(typeof(TestChild).Assembly.Location);
+        // A child killed mid-run cannot remove the runtime's diagnostic pipes from the temporary folder.
+        info.Environment["DOTNET_EnableDiagnostics"] = "0";
         info.Environment[RoleVariable] = role;
         info.Environment[ArgumentVariable] = argument;
         return Process.Start(info) ?? throw new InvalidOperationException("could not start a child process");

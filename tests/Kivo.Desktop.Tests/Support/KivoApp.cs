@@ -75,18 +75,30 @@ public sealed class KivoApp : IDisposable
     {
         // A dll runs on the SDK's runtime; a published build is its own executable.
         var isDll = dll.EndsWith(".dll", StringComparison.Ordinal);
-        var psi = new ProcessStartInfo(isDll ? "dotnet" : dll)
+        // A kivo that plays into a test's sound server gets ahead of the machine's other work
+        // where the tests may ask for it: on a busy machine a starved audio stream has holes,
+        // and those are the machine's, not the game's.
+        var favoured = envs.Any(e => e.ContainsKey("PULSE_SERVER")) && Tools.MayRaisePriority;
+        var program = isDll ? "dotnet" : dll;
+        var psi = new ProcessStartInfo(favoured ? "nice" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (favoured)
+        {
+            foreach (var a in Tools.RaisedPriority) psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(program);
+        }
         if (isDll) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // Only what the test gives: no sound server or display of the machine leaks in.
         psi.Environment.Remove("DISPLAY");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         psi.Environment.Remove("PULSE_SERVER");
+        // A kivo killed at the end of a test cannot remove the runtime's diagnostic pipes.
+        psi.Environment["DOTNET_EnableDiagnostics"] = "0";
         foreach (var env in envs)
             foreach (var (k, v) in env) psi.Environment[k] = v;
         return new KivoApp(Process.Start(psi) ?? throw new InvalidOperationException("cannot start kivo"));

@@ -1,3 +1,4 @@
+using Kivo.Testing;
 using System.Diagnostics;
 
 namespace Kivo.Desktop.Tests.Support;
@@ -10,14 +11,15 @@ public sealed class PulseServer : IDisposable
 {
     public const int RecordRate = 44100;
 
+    private readonly TempDirectory temp = new("kivo-pulse-");
     private readonly string dir;
     private readonly Dictionary<string, string?> env;
     private Process? recorder;
     private string? recording;
 
-    private PulseServer(string dir)
+    private PulseServer()
     {
-        this.dir = dir;
+        dir = temp.Path;
         env = new Dictionary<string, string?>
         {
             ["XDG_RUNTIME_DIR"] = dir,
@@ -34,7 +36,7 @@ public sealed class PulseServer : IDisposable
     public static PulseServer Start()
     {
         Tools.Require("pulseaudio", "parec", "pactl");
-        var server = new PulseServer(Tools.TempDir("kivo-pulse"));
+        var server = new PulseServer();
         Directory.CreateDirectory(Path.Combine(server.dir, "run"));
         Tools.Check(Tools.Find("pulseaudio")!, new[]
         {
@@ -66,7 +68,9 @@ public sealed class PulseServer : IDisposable
             RedirectStandardError = true,
         };
         psi.ArgumentList.Add("-c");
-        psi.ArgumentList.Add("exec \"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=100 > \"$2\"");
+        // Ahead of ordinary work where it may be, as kivo is: a starved recorder drops samples.
+        var nice = Tools.MayRaisePriority ? $"nice {string.Join(' ', Tools.RaisedPriority)} " : "";
+        psi.ArgumentList.Add($"exec {nice}\"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=100 > \"$2\"");
         psi.ArgumentList.Add(Tools.Find("parec")!);
         psi.ArgumentList.Add(RecordRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(recording);
@@ -112,6 +116,6 @@ public sealed class PulseServer : IDisposable
         try { recorder?.Kill(); } catch (InvalidOperationException) { }
         try { Tools.Run(Tools.Find("pulseaudio")!, new[] { "--kill" }, env); }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException) { }
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        temp.Dispose();
     }
 }

@@ -29,6 +29,12 @@ public static class Tools
         Assert.Fail($"{what} within {Patience.TotalSeconds} s{(complaint == null ? "" : ": " + complaint)}");
         return null!;
     }
+    /// <summary>Whether <see cref="RaisedPriority"/> can be asked for: only a privileged process may lower its niceness.</summary>
+    public static bool MayRaisePriority => Environment.IsPrivilegedProcess && Find("nice") != null;
+
+    /// <summary>The arguments of <c>nice</c> that run a program ahead of ordinary work.</summary>
+    public static readonly string[] RaisedPriority = ["-n", "-10"];
+
     public static string? Find(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
@@ -81,12 +87,5 @@ public static class Tools
         if (r.ExitCode != 0)
             throw new InvalidOperationException($"{file} {string.Join(' ', args)} failed ({r.ExitCode}): {r.Stderr.Trim()}");
         return r.Stdout;
-    }
-
-    public static string TempDir(string prefix)
-    {
-        var dir = Path.Combine(Path.GetTempPath(), $"{prefix}-{Guid.NewGuid():N}");
-        Directory.CreateDirectory(dir);
-        return dir;
     }
 }

@@ -1,9 +1,9 @@
-namespace Kivo.Platform.Tests;
+namespace Kivo.Testing;
 
-/// <summary>A fresh directory that is deleted when the test ends.</summary>
-internal sealed class TempDirectory : IDisposable
+/// <summary>A fresh directory that is deleted, with all it holds, when the test ends.</summary>
+public sealed class TempDirectory : IDisposable
 {
-    public TempDirectory() => Path = Directory.CreateTempSubdirectory("kivo-test-").FullName;
+    public TempDirectory(string prefix = "kivo-test-") => Path = Directory.CreateTempSubdirectory(prefix).FullName;
 
     public string Path { get; }
 
@@ -23,8 +23,9 @@ internal sealed class TempDirectory : IDisposable
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            // Something still holds a file; the folder is left to the system's temporary clean-up.
         }
     }
 }
