@@ -1,18 +1,16 @@
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Testing;
 
 namespace Kivo.Desktop.Tests;
 
 /// <summary>A game played in the real window is kept as a replay, and <c>kivo --replay</c> plays it again.</summary>
 public sealed class ReplayTests : IDisposable
 {
-    private readonly string dir = Tools.TempDir("kivo-replay");
+    private readonly TempDirectory temp = new("kivo-replay-");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     private static List<string> PairsAndScores(KivoApp kivo) =>
         kivo.Lines.Where(l => l.StartsWith("pair ", StringComparison.Ordinal) || l.StartsWith("score ", StringComparison.Ordinal)).ToList();
@@ -24,9 +22,9 @@ public sealed class ReplayTests : IDisposable
     public void TheNewestReplayOfAGamePlayedInTheWindowTellsTheSamePairsAndScores()
     {
         using var x = XServer.Start();
-        var prefs = Path.Combine(dir, "prefs.json");
+        var prefs = Path.Combine(temp.Path, "prefs.json");
         File.WriteAllText(prefs, """{"Initialized": {"int": 1}}""");
-        var home = Directory.CreateDirectory(Path.Combine(dir, "home")).FullName;
+        var home = Directory.CreateDirectory(Path.Combine(temp.Path, "home")).FullName;
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, ".config") };
 
         List<string> played;
@@ -45,8 +43,8 @@ public sealed class ReplayTests : IDisposable
             played = PairsAndScores(kivo);
         }
 
-        var replay = new DirectoryInfo(Path.Combine(dir, "replays")).GetFiles("*.replay").OrderBy(f => f.LastWriteTimeUtc).Last().FullName;
-        var before = Files(dir);
+        var replay = new DirectoryInfo(Path.Combine(temp.Path, "replays")).GetFiles("*.replay").OrderBy(f => f.LastWriteTimeUtc).Last().FullName;
+        var before = Files(temp.Path);
         using (var kivo = KivoApp.Start(["--test-log", "--prefs", prefs, "--replay", replay], x.Env, env))
         {
             // It ends by itself, two seconds after the game over it shows.
@@ -55,7 +53,7 @@ public sealed class ReplayTests : IDisposable
             Assert.Contains("screen GameOver shown", kivo.Lines);
         }
         // Playing it back kept nothing: the records, the board and the replays are as they were.
-        var after = Files(dir);
+        var after = Files(temp.Path);
         Assert.Equal(before.Keys.Order(), after.Keys.Order());
         Assert.All(before, f => Assert.Equal(f.Value, after[f.Key]));
         Assert.Contains(played, l => l == "score 4");
@@ -73,7 +71,7 @@ public sealed class ReplayTests : IDisposable
         writer.Begin(GameRecorder.RulesVersion, 540, 960, 1, [0, 1, 2, 3]);
         for (var i = 0; i < 8; i++) writer.Append(new InputFrame { DeltaTime = 1f / 60f });
         var good = writer.Finish();
-        var file = Path.Combine(dir, "game.replay");
+        var file = Path.Combine(temp.Path, "game.replay");
         switch (fault)
         {
             case "truncated": File.WriteAllBytes(file, good[..(good.Length / 2)]); break;
