@@ -9,7 +9,8 @@ namespace Kivo.Desktop.Tests;
 
 /// <summary>
 /// A newcomer's first hour in the real window, with real X input and a fresh records file: the splash,
-/// the tutorial, a game to a first achievement, the settings, a quit, and a second start that remembers.
+/// the tutorial, a game to a first achievement, the settings, a quit, a second start that remembers,
+/// and a third session played with the keyboard only.
 /// </summary>
 public sealed class FirstHourTests : IDisposable
 {
@@ -146,6 +147,91 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal(best, doc.RootElement.GetProperty("HighScore").GetProperty("int").GetInt32());
             Assert.Equal(1, doc.RootElement.GetProperty("ProgressingThemeIndex").GetProperty("int").GetInt32());
         }
+
+        // A third session with the keyboard only: Enter plays, the arrows play, Enter replays, Tab
+        // reaches the settings and Esc comes back, with a ring on the selected button all along.
+        using (var kivo = KivoApp.Start(args, x.Env, env))
+        {
+            var p = new Player(x, kivo, kivo.WaitForWindow(x));
+            p.Focus();
+            p.Next("^screen Splash hidden$");
+            var play = p.ButtonAt("Home/Play");
+            var untouched = Shot(p, "10-keys-home");
+            Assert.True(Contrast(untouched, play) < 1.5, $"a focus ring before any key was pressed ({untouched.PngPath})");
+
+            p.Key("Return");
+            p.WaitForScreen("Play");
+            p.Match();
+            p.Match();
+            p.Miss();
+            var replay = p.ButtonAt("GameOver/Replay");
+            p.CaptureUntil(Path.Combine(dir, "11-keys-game-over.png"), c => RingProblem(c, replay, "Replay, selected as game over came up"));
+
+            p.Key("Return");
+            p.WaitForScreen("Play");
+            Assert.Equal(0, p.Miss());
+
+            // Game over again: Replay is selected; Tab twice goes round to the settings (top left).
+            p.ButtonAt("GameOver/Replay");
+            p.Key("Tab");
+            p.Key("Tab");
+            p.Key("Return");
+            p.WaitForScreen("More");
+            var sound = p.ButtonAt("More/Sound");
+            p.CaptureUntil(Path.Combine(dir, "12-keys-more.png"), c => RingProblem(c, sound, "the first setting"));
+            p.Key("Escape");
+            p.Next("^screen More hidden$");
+            replay = p.ButtonAt("GameOver/Replay");
+            p.CaptureUntil(Path.Combine(dir, "13-keys-back.png"), c => RingProblem(c, replay, "Replay, after the settings closed"));
+
+            // The mouse hides the ring.
+            x.Xdotool("mousemove", "--window", p.Window, "30", "900");
+            p.CaptureUntil(Path.Combine(dir, "14-keys-mouse.png"), c => Contrast(c, replay) < 1.5 ? null : "the ring stays after the mouse moved");
+
+            kivo.Signal("TERM");
+            Assert.Equal(0, kivo.WaitForExit());
+            Assert.DoesNotContain("Exception", kivo.Stderr);
+        }
+    }
+
+    /// <summary>
+    /// Where the focus ring's light line runs above a round button (the ring's picture is the button
+    /// and a 14 % margin on every side; its light line sits at 0.905 of its radius), and a point of the
+    /// screen just outside the ring.
+    /// </summary>
+    private static ((int X, int Y) Line, (int X, int Y) Outside) RingPoints((int X, int Y, int W, int H) button)
+    {
+        var radius = button.W * (0.5f + 0.14f);
+        return ((button.X, button.Y - (int)MathF.Round(radius * 0.905f)), (button.X, button.Y - (int)MathF.Round(radius * 1.12f)));
+    }
+
+    /// <summary>The WCAG contrast ratio between the ring's line above the button and the screen just outside it.</summary>
+    private static double Contrast(Capture shot, (int X, int Y, int W, int H) button)
+    {
+        var (at, outside) = RingPoints(button);
+        return ContrastRatio(shot.Pixel(at.X, at.Y), shot.Pixel(outside.X, outside.Y));
+    }
+
+    /// <summary>Null for a clear ring round the button (light where its line runs, at least 3:1 against what is around it), else what is wrong.</summary>
+    private static string? RingProblem(Capture shot, (int X, int Y, int W, int H) button, string what)
+    {
+        var (at, _) = RingPoints(button);
+        var colour = Capture.ColorProblem(Capture.Bytes(Palette.Text), shot.Pixel(at.X, at.Y), 60, $"the focus ring round {what} at {button}");
+        if (colour != null) return colour;
+        var ratio = Contrast(shot, button);
+        return ratio >= 3 ? null : $"the focus ring round {what} stands out only {ratio:0.0}:1";
+    }
+
+    private static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
+    {
+        static double Channel(int v)
+        {
+            var c = v / 255.0;
+            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance((int R, int G, int B) p) => 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     private Capture Shot(Player p, string name) => p.Capture(Path.Combine(temp.Path, name + ".png"));

@@ -79,12 +79,12 @@ public static class Pictures
 
     /// <summary>
     /// A focus ring at the picture's border: a line of <paramref name="line"/> between two lines of
-    /// <paramref name="edge"/>, a sixth of the radius wide in all.
+    /// <paramref name="edge"/>, near a fifth of the radius wide in all.
     /// </summary>
     public static Sprite FocusRing(int px, Color line, Color edge) => Cached("FocusRing", px, px, line.GetHashCode() ^ edge.GetHashCode(), () => Raster.Layers(px, px,
     [
-        new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.915f, 0.08f), edge),
-        new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.915f, 0.035f), line),
+        new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.905f, 0.09f), edge),
+        new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.905f, 0.05f), line),
     ]));
 
     /// <summary>A crisp anti-aliased disc filling the picture.</summary>
