@@ -165,7 +165,7 @@ public sealed class FirstHourTests : IDisposable
             p.Match();
             p.Miss();
             var replay = p.ButtonAt("GameOver/Replay");
-            p.CaptureUntil(Path.Combine(dir, "11-keys-game-over.png"), c => RingProblem(c, replay, "Replay, selected as game over came up"));
+            p.CaptureUntil(Path.Combine(temp.Path, "11-keys-game-over.png"), c => RingProblem(c, replay, "Replay, selected as game over came up"));
 
             p.Key("Return");
             p.WaitForScreen("Play");
@@ -178,15 +178,15 @@ public sealed class FirstHourTests : IDisposable
             p.Key("Return");
             p.WaitForScreen("More");
             var sound = p.ButtonAt("More/Sound");
-            p.CaptureUntil(Path.Combine(dir, "12-keys-more.png"), c => RingProblem(c, sound, "the first setting"));
+            p.CaptureUntil(Path.Combine(temp.Path, "12-keys-more.png"), c => RingProblem(c, sound, "the first setting"));
             p.Key("Escape");
             p.Next("^screen More hidden$");
             replay = p.ButtonAt("GameOver/Replay");
-            p.CaptureUntil(Path.Combine(dir, "13-keys-back.png"), c => RingProblem(c, replay, "Replay, after the settings closed"));
+            p.CaptureUntil(Path.Combine(temp.Path, "13-keys-back.png"), c => RingProblem(c, replay, "Replay, after the settings closed"));
 
             // The mouse hides the ring.
             x.Xdotool("mousemove", "--window", p.Window, "30", "900");
-            p.CaptureUntil(Path.Combine(dir, "14-keys-mouse.png"), c => Contrast(c, replay) < 1.5 ? null : "the ring stays after the mouse moved");
+            p.CaptureUntil(Path.Combine(temp.Path, "14-keys-mouse.png"), c => Contrast(c, replay) < 1.5 ? null : "the ring stays after the mouse moved");
 
             kivo.Signal("TERM");
             Assert.Equal(0, kivo.WaitForExit());
