@@ -158,10 +158,22 @@ public sealed unsafe class DesktopHost : IDisposable
     /// Gives a scene made by <see cref="NewScene"/> this window's services and pixel density; when
     /// the field turned out another size than the scene was built for, the scene is told it resized.
     /// </summary>
-    public Scene Adopt(Scene s)
+    /// <param name="keepNothing">Nothing the scene does is written: the records it read stay in memory, and so does the board.</param>
+    public Scene Adopt(Scene s, bool keepNothing = false)
     {
-        // The board and the kept games live beside the records, so --prefs moves them too.
-        Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path), s.Log);
+        if (keepNothing)
+        {
+            s.Prefs = s.Prefs.CopyInMemory();
+            Platform.Local = new LocalSocialService();
+        }
+        else
+        {
+            // The board and the kept games live beside the records, so --prefs moves them too; what goes
+            // wrong with them is said on stderr, as for the records.
+            var diagnostics = options.Diagnostics;
+            Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path),
+                new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
+        }
         s.Host = Platform;
         s.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
         if (s.Screen.Width != Field.Width || s.Screen.Height != Field.Height)
@@ -277,6 +289,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private string SleepLine(string state) => string.Create(System.Globalization.CultureInfo.InvariantCulture,
         $"host {state} frames={FramesDrawn} clock={scene!.Clock.TimeAsDouble:0.000}");
+
+    /// <summary>Asks <see cref="Run"/> to stop after the frame in progress, as closing the window does.</summary>
+    public void RequestStop() => stopRequested = true;
 
     private void Present(DrawList list)
     {

@@ -27,8 +27,11 @@ public sealed class LaunchOptions
                                to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
+          --replay FILE        play the game recorded in FILE (a .replay file) and exit two
+                               seconds after its game over; nothing is recorded or kept
 
-        Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line.
+        Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line
+        or a replay that cannot be played.
         """;
 
     public bool Help { get; private set; }
@@ -36,6 +39,9 @@ public sealed class LaunchOptions
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
+
+    /// <summary>The replay file to play instead of a game of the player's own, or null.</summary>
+    public string? ReplayPath { get; private set; }
 
     /// <summary>Opens the window and runs an empty scene: what the host costs with nothing to draw (benchmarks).</summary>
     public bool Empty { get; private set; }
@@ -110,6 +116,13 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
+                    break;
+                }
+                case "--replay":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
+                    o.ReplayPath = v;
                     break;
                 }
                 case "--frame-log":

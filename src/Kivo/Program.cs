@@ -30,6 +30,18 @@ if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is
     return 2;
 }
 
+// A replay that cannot be played is said before any window opens.
+byte[]? replay = null;
+if (options.ReplayPath is { } replayPath)
+{
+    replay = ReadReplay(replayPath, out var replayProblem);
+    if (replay == null)
+    {
+        Console.Error.WriteLine($"kivo: cannot play the replay {replayPath}: it {replayProblem}");
+        return 2;
+    }
+}
+
 // The window shows the field's navy from its first frame, before the scene draws.
 if (!options.Empty) options.Desktop.Background = Palette.Navy;
 
@@ -54,8 +66,14 @@ using (host)
     else
     {
         var (built, refs) = prepared.Result;
-        scene = host.Adopt(built);
+        scene = host.Adopt(built, keepNothing: replay != null);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
+        if (replay != null)
+        {
+            // The stored settings only decide how it looks and sounds; no tutorial comes first.
+            scene.Prefs.SetInt("Initialized", 1);
+            refs.Recorder.WatchWhenHomeShows(replay, host.RequestStop);
+        }
         if (options.BenchPlay) BenchPlay.Attach(scene, refs);
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
@@ -73,6 +91,27 @@ static (Scene Scene, SceneRefs Refs) Prepare(LaunchOptions options)
     var scene = DesktopHost.NewScene(options.PrefsPath, options.Seed, font, h * 9 / 16, h, diagnostics);
     var refs = KivoScene.BuildWithSounds(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
     return (scene, refs);
+}
+
+// The replay's bytes when they are a whole replay of this build's rules; else null and what is wrong.
+static byte[]? ReadReplay(string path, out string problem)
+{
+    byte[]? bytes;
+    try
+    {
+        bytes = AtomicFile.ReadSmall(path, LocalSocialService.MaxRecordingBytes);
+    }
+    catch (Exception e) when (AtomicFile.IsFileSystemError(e))
+    {
+        problem = "cannot be read (" + e.Message + ")";
+        return null;
+    }
+    if (bytes == null)
+    {
+        problem = "is too large to be a replay";
+        return null;
+    }
+    return InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out problem) == null ? null : bytes;
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after

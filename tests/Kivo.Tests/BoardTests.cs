@@ -81,7 +81,7 @@ public sealed class BoardTests
         Assert.Equal(["1 4", "2 2"], rows.Where(r => r.Row.ActiveSelf).Select(r => r.Rank.Text + " " + r.Score.Text));
         Assert.True(rows[0].Session.Owner.ActiveSelf);
         Assert.False(h.Refs.Scores.boardEmpty.Owner.ActiveSelf);
-        Assert.Matches(@"^\d+:\d\d   4 matches   best fast streak \d+$", rows[0].Figures.Text);
+        Assert.Matches(@"^\d+:\d\d   4 matches   fast streak \d+$", rows[0].Figures.Text);
         Assert.Matches(@"^\d{1,2} [A-Z][a-z]{2} \d{4}, \d\d:\d\d$", rows[0].When.Text);
 
         var log = h.Log.Count;

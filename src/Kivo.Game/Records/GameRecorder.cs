@@ -51,6 +51,7 @@ public sealed class GameRecorder : Behaviour
     private Action? watchDone;
     private byte[]? waitingToWatch;
     private double endsAt = double.NaN;
+    private bool restoreAtEnd = true;
     private WatchState? saved;
 
     /// <summary>The last game finished: its recording's id and the figures the board shows.</summary>
@@ -213,12 +214,16 @@ public sealed class GameRecorder : Behaviour
         return null;
     }
 
-    /// <summary>Like <see cref="Watch"/>, once the home screen has come up (for a replay run from the command line).</summary>
+    /// <summary>
+    /// Like <see cref="Watch"/>, once the home screen has come up, for a replay run from the command
+    /// line: at its end the scene stays as the game left it.
+    /// </summary>
     public string? WatchWhenHomeShows(byte[] bytes, Action? done = null)
     {
         if (InputRecording.TryRead(bytes, RulesVersion, out var problem) == null) return problem;
         waitingToWatch = bytes;
         watchDone = done;
+        restoreAtEnd = false;
         return null;
     }
 
@@ -234,11 +239,11 @@ public sealed class GameRecorder : Behaviour
         if (playback == null) return;
         if (Scene.Input.PlayerBackThisFrame)
         {
-            StopWatching(restore: true);
+            StopWatching(restoreAtEnd);
             return;
         }
         if (playback.Finished && double.IsNaN(endsAt)) endsAt = Scene.Clock.TimeAsDouble + LingerSeconds;
-        if (!double.IsNaN(endsAt) && Scene.Clock.TimeAsDouble >= endsAt) StopWatching(restore: true);
+        if (!double.IsNaN(endsAt) && Scene.Clock.TimeAsDouble >= endsAt) StopWatching(restoreAtEnd);
     }
 
     private bool ReadyToStart =>

@@ -98,7 +98,7 @@ public sealed class ScoresPanels : Behaviour, ISocialScreens
         var matches = e.Figure(Figures.Matches);
         var streak = e.Figure(Figures.Streak);
         return length + "   " + matches.ToString(CultureInfo.InvariantCulture) + (matches == 1 ? " match" : " matches")
-            + "   best fast streak " + streak.ToString(CultureInfo.InvariantCulture);
+            + "   fast streak " + streak.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The Watch button of a row: the game plays back in the window.</summary>
