@@ -2,6 +2,7 @@ using System.Text.RegularExpressions;
 using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Testing;
+using StbImageSharp;
 using Xunit;
 
 namespace Kivo.Tests;
@@ -116,8 +117,9 @@ public sealed partial class ShareCardTests
         Assert.Contains(Labels(h), l => l == h.Refs.ShareCard.Caption);
 
         Assert.True(PngImage.TryReadSize(png, out var w, out var ht));
-        var pixels = PngReader.Decode(png, out var dw, out var dh);
-        Assert.Equal((w, ht), (dw, dh));
+        var decoded = ImageResult.FromMemory(png, ColorComponents.RedGreenBlueAlpha);
+        var pixels = decoded.Data;
+        Assert.Equal((w, ht), (decoded.Width, decoded.Height));
         Assert.Equal((1080, 1080), (w, ht));
         // The score's digits are light on the navy card: the middle band holds bright pixels, the corners do not.
         Assert.True(BrightPixels(pixels, w, 0.3f, 0.6f) > 2000, "no score on the card");
@@ -137,11 +139,12 @@ public sealed partial class ShareCardTests
         Assert.Null(h.Host.Clipboard);
         Assert.Empty(Saved(h));
         h.Step();
-        var seven = PngReader.Decode(h.Host.Clipboard!, out var w, out _);
+        var first = ImageResult.FromMemory(h.Host.Clipboard!, ColorComponents.RedGreenBlueAlpha);
+        var (seven, w) = (first.Data, first.Width);
 
         card.ShareScore(88);
         h.Step();
-        var eightyEight = PngReader.Decode(h.Host.Clipboard!, out _, out _);
+        var eightyEight = ImageResult.FromMemory(h.Host.Clipboard!, ColorComponents.RedGreenBlueAlpha).Data;
         Assert.NotEqual(BrightPixels(seven, w, 0.3f, 0.6f), BrightPixels(eightyEight, w, 0.3f, 0.6f));
         Assert.Equal(2, Saved(h).Length);
     }
