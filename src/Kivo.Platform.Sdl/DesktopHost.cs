@@ -207,6 +207,7 @@ public sealed unsafe class DesktopHost : IDisposable
     public int Run(Scene runScene)
     {
         scene = runScene;
+        scene.MakeCurrent(); // it may have been built on another thread
         input = new SdlInput(scene.Input);
         ApplyLayoutToInput();
         scene.Screen.Resize(Field.Width, Field.Height);

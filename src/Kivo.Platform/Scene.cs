@@ -39,8 +39,17 @@ public sealed class Scene
         Current = this;
     }
 
-    /// <summary>The scene being run. Set when a scene is created or made current.</summary>
-    public static Scene? Current { get; private set; }
+    /// <summary>
+    /// The scene being run on this thread. Set when a scene is created, made current or stepped, so
+    /// scenes stepped side by side on their own threads each see themselves.
+    /// </summary>
+    public static Scene? Current
+    {
+        get => current;
+        private set => current = value;
+    }
+
+    [ThreadStatic] private static Scene? current;
 
     /// <summary>Makes this the scene <see cref="Current"/> names.</summary>
     public void MakeCurrent() => Current = this;

@@ -1,4 +1,5 @@
 using Xunit;
 
-// Game tests share class-wide state (the gesture recognizer, Instance references): one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each scene keeps its own class-wide state (the gesture recognizer, Instance references) and
+// names itself current on the thread that steps it, so test classes run side by side.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -208,4 +208,39 @@ public class TouchUtilityTests
         Assert.Equal(InputType.None, rig.Move(250, 400));
         Assert.Equal(InputType.None, rig.Up(250, 450));
     }
+    [Fact]
+    public void Scenes_stepped_in_turn_each_keep_their_own_gesture_in_progress()
+    {
+        // One scene is half-way through a drag and the other is holding: neither may finish the other's gesture.
+        var drag = new Rig();
+        var hold = new Rig();
+        drag.Down(100, 300);
+        hold.Down(200, 400);
+        drag.Move(130, 300);
+        Assert.NotEqual(TouchUtility.DisarmValue, TouchUtility.touchTime); // the hold's timer, armed in its own scene
+        Assert.Equal(new[] { (17, InputType.Hold) }, hold.Run(20));
+        Assert.Equal(InputType.SwipeRight, drag.Move(150, 300));
+        Assert.Equal(InputType.None, drag.Up(150, 300));
+    }
+
+    [Fact]
+    public void Scenes_on_threads_side_by_side_each_see_only_themselves()
+    {
+        var strangers = new int[2];
+        using var ready = new Barrier(2);
+        var threads = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            var scene = new Scene();
+            ready.SignalAndWait();
+            for (var f = 0; f < 500; f++)
+            {
+                scene.Step(Dt);
+                Thread.Yield();
+                if (Scene.Current != scene) strangers[i]++;
+            }
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        Assert.Equal(new[] { 0, 0 }, strangers);
+    }
 }

@@ -108,7 +108,7 @@ public static class KivoScene
     /// <summary>
     /// Builds the scene with the sounds made side by side on the thread pool: a start-up meant to run
     /// on a worker thread while the window opens, so the first frame finds pictures, sounds and the
-    /// scene ready. Only one scene may be built at a time, since a build sets class-wide state.
+    /// scene ready.
     /// </summary>
     public static SceneRefs BuildWithSounds(Scene scene, SceneOptions? options = null)
     {
@@ -121,12 +121,12 @@ public static class KivoScene
     public static SceneRefs Build(Scene scene, SceneOptions? options = null)
     {
         options ??= new SceneOptions();
+        scene.MakeCurrent();
         TouchUtility.ResetClassState();
         NavigationManager.ResetClassState();
         GameCenterUtility.ResetClassState();
         AchievementManager.Instance = null!;
         AdManagerCustom.Instance = null!;
-        scene.MakeCurrent();
 
         scene.Renderer.SetSortingLayers(SortingLayers);
         scene.BeginLoading();

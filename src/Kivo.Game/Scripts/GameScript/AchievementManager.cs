@@ -7,7 +7,14 @@ namespace Kivo.Game;
 /// <summary>The ladder of ten achievements, its counters and its panels.</summary>
 public sealed class AchievementManager : Behaviour
 {
-    public static AchievementManager Instance = null!;
+    private sealed class Registered { public AchievementManager? instance; }
+
+    /// <summary>The scene's achievement manager, registered at its creation; each scene has its own.</summary>
+    public static AchievementManager Instance
+    {
+        get => PerScene<Registered>.Current.instance!;
+        set => PerScene<Registered>.Current.instance = value;
+    }
 
     public List<string> achievementList = new();
     public List<string> achievementPreDescription = new();

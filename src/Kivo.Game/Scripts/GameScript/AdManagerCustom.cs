@@ -5,7 +5,14 @@ namespace Kivo.Game;
 /// <summary>The advertising facade: holds the configuration and answers fixed values; shows nothing.</summary>
 public sealed class AdManagerCustom : Behaviour
 {
-    public static AdManagerCustom Instance = null!;
+    private sealed class Registered { public AdManagerCustom? instance; }
+
+    /// <summary>The scene's advertising facade, registered at its start; each scene has its own.</summary>
+    public static AdManagerCustom Instance
+    {
+        get => PerScene<Registered>.Current.instance!;
+        set => PerScene<Registered>.Current.instance = value;
+    }
 
     public string androidInterstitialID = "";
     public string iosInterstitialID = "";

@@ -5,7 +5,14 @@ namespace Kivo.Game;
 /// <summary>Tells the event system which control key navigation starts from.</summary>
 public sealed class NavigationManager : Behaviour
 {
-    public static EventSystem? currentEventSystem;
+    private sealed class State { public EventSystem? currentEventSystem; }
+
+    // Class-wide, as callers expect, but each scene keeps its own.
+    public static EventSystem? currentEventSystem
+    {
+        get => PerScene<State>.Current.currentEventSystem;
+        set => PerScene<State>.Current.currentEventSystem = value;
+    }
 
     public static void ResetClassState() => currentEventSystem = null;
 

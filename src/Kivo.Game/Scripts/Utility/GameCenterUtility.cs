@@ -31,8 +31,20 @@ public sealed class GameCenterUtility : Behaviour
 
     private static void AlertCompletion(string _buttonPressed) { _ = _buttonPressed; }
 
-    internal static int ReportedScores { get; private set; }
-    internal static int LastReportedScore { get; private set; }
+    private sealed class State { public int reportedScores, lastReportedScore; }
+
+    // Counted per scene, so scenes side by side never see each other's reports.
+    internal static int ReportedScores
+    {
+        get => PerScene<State>.Current.reportedScores;
+        private set => PerScene<State>.Current.reportedScores = value;
+    }
+
+    internal static int LastReportedScore
+    {
+        get => PerScene<State>.Current.lastReportedScore;
+        private set => PerScene<State>.Current.lastReportedScore = value;
+    }
 
     /// <summary>Forgets the calls of an earlier scene; called when a scene is built.</summary>
     public static void ResetClassState()

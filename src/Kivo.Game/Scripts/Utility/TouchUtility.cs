@@ -13,41 +13,45 @@ public static class TouchUtility
     private const float SwipeDistance = 50f;
     private const float SameEpsilon = 1e-10f;
 
-    private static Vector2 defaultVector;
-    private static Vector2 firstPressPos;
-    private static Vector2 secondPressPos;
-    private static Vector2 currentSwipe;
-    private static Vector2 returnPos;
-    private static bool initialized;
+    // The recognizer's fields are class-wide, as its callers expect, but each scene keeps its own.
+    private sealed class State
+    {
+        public Vector2 defaultVector, firstPressPos, secondPressPos, currentSwipe, returnPos;
+        public bool initialized;
+        public float touchTime = DisarmValue;
+        public float delta = 0.75f;
+        public InputType toReturn = InputType.None;
+        public bool prevStat;
+        // The hold timer keeps its own arming: comparing the float clock with 9999 would turn every
+        // touch into a hold (or none) once the clock passes 9999.25 s. The timer counts as armed only
+        // while touchTime still holds the value written at arming, so any outside write of 9999
+        // disarms it.
+        public bool armed;
+        public float armedValue;
+        public double armedAt;
+    }
+
+    private static State S => PerScene<State>.Current;
+
+    private static Vector2 defaultVector { get => S.defaultVector; set => S.defaultVector = value; }
+    private static Vector2 firstPressPos { get => S.firstPressPos; set => S.firstPressPos = value; }
+    private static Vector2 secondPressPos { get => S.secondPressPos; set => S.secondPressPos = value; }
+    private static Vector2 currentSwipe { get => S.currentSwipe; set => S.currentSwipe = value; }
+    private static Vector2 returnPos { get => S.returnPos; set => S.returnPos = value; }
+    private static bool initialized { get => S.initialized; set => S.initialized = value; }
 
     /// <summary>Clock reading when the first touch began; 9999 disarms the hold timer.</summary>
-    public static float touchTime = DisarmValue;
+    public static float touchTime { get => S.touchTime; set => S.touchTime = value; }
 
-    private static float delta = 0.75f;
-    private static InputType toReturn = InputType.None;
-    private static bool prevStat;
-
-    // The hold timer keeps its own arming: comparing the float clock with 9999 would turn every touch
-    // into a hold (or none) once the clock passes 9999.25 s. The timer counts as armed only while
-    // touchTime still holds the value written at arming, so any outside write of 9999 disarms it.
-    private static bool armed;
-    private static float armedValue;
-    private static double armedAt;
+    private static float delta => S.delta;
+    private static InputType toReturn { get => S.toReturn; set => S.toReturn = value; }
+    private static bool prevStat { get => S.prevStat; set => S.prevStat = value; }
+    private static bool armed { get => S.armed; set => S.armed = value; }
+    private static float armedValue { get => S.armedValue; set => S.armedValue = value; }
+    private static double armedAt { get => S.armedAt; set => S.armedAt = value; }
 
     /// <summary>Back to the values of a fresh start (a new scene).</summary>
-    public static void ResetClassState()
-    {
-        defaultVector = Vector2.Zero;
-        firstPressPos = secondPressPos = currentSwipe = returnPos = Vector2.Zero;
-        initialized = false;
-        touchTime = DisarmValue;
-        delta = 0.75f;
-        toReturn = InputType.None;
-        prevStat = false;
-        armed = false;
-        armedValue = 0f;
-        armedAt = 0;
-    }
+    public static void ResetClassState() => PerScene<State>.Reset(Scene.Current ?? throw new InvalidOperationException("No scene is running"));
 
     /// <summary>The two flags a gesture in progress carries over from an earlier touch, for a recording's start.</summary>
     internal static byte CaptureFlags() => (byte)((initialized ? 1 : 0) | (prevStat ? 2 : 0));
