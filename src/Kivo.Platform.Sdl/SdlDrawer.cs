@@ -19,6 +19,8 @@ internal sealed unsafe class SdlDrawer : IDisposable
         public int Width;
         public int Height;
         public bool Used;
+        /// <summary>Every texel's colour is white (only its alpha varies): a shape or a mask.</summary>
+        public bool White;
         public SDL_ScaleMode Scale = SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
     }
 
@@ -33,6 +35,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
     private byte[] scratch = Array.Empty<byte>();
     private int sweepCountdown = SweepInterval;
     private const int SweepInterval = 600;
+    private readonly Predicate<Sprite> isWhite;
 
     public SdlDrawer(SDL_Renderer* renderer)
     {
@@ -51,6 +54,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         }
 
         smooth = MakeTexture(4, 4, i => i % 4 is 1 or 2 && i / 4 is 1 or 2);
+        isWhite = sprite => TextureFor(sprite)?.White == true;
     }
 
     private SDL_Texture* MakeTexture(int w, int h, Func<int, bool> opaque)
@@ -69,11 +73,14 @@ internal sealed unsafe class SdlDrawer : IDisposable
     /// Clears the output with <paramref name="background"/> and paints the bars beside the field in
     /// its darker shade: every pixel is filled once, as a software renderer pays for each it shades.
     /// </summary>
-    public void DrawGround(Color background, Letterbox field)
+    public void DrawGround(Color background, Letterbox field) => DrawGround(background, background, field);
+
+    /// <summary>The same, with the field cleared to <paramref name="fieldColor"/> (a folded backdrop's).</summary>
+    private void DrawGround(Color fieldColor, Color background, Letterbox field)
     {
         SDL_SetRenderViewport(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SetDrawColor(background);
+        SetDrawColor(fieldColor);
         SDL_RenderClear(renderer);
         FillBars(field, background);
     }
@@ -81,7 +88,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
     /// <summary>Clears the output and paints the bars (<see cref="DrawGround"/>), then draws the list inside the field.</summary>
     public void Draw(DrawList list, Letterbox field)
     {
-        DrawGround(list.Background, field);
+        // A full-field backdrop hides or tints what is under it: it is not blended over the field.
+        var items = list.Items;
+        var plan = CoverFold.Plan(items, field.Width, field.Height, list.Background, isWhite);
+        DrawGround(plan.Background, list.Background, field);
 
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
@@ -91,11 +101,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
 
         var clipped = false;
         var clip = default(RectF);
-        var items = list.Items;
-        for (var i = 0; i < items.Length; i++)
+        for (var i = plan.First; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.Color.A <= 0f || !Shows(in item, field)) continue;
+            if (i == plan.Folded || item.Color.A <= 0f || !CoverFold.Shows(in item, field.Width, field.Height)) continue;
 
             var wantClip = item.Clip.Width > 0 && item.Clip.Height > 0;
             if (wantClip != clipped || (wantClip && item.Clip != clip))
@@ -116,7 +125,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
                 clip = item.Clip;
             }
 
-            DrawQuad(items, i);
+            DrawQuad(items, i, plan.ColorOf(i, item.Color));
         }
 
         if (--sweepCountdown <= 0) Sweep();
@@ -143,28 +152,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
         SDL_RenderFillRect(renderer, &second);
     }
 
-    /// <summary>False when the item lies wholly outside the field or its clip: nothing of it would show.</summary>
-    private static bool Shows(in DrawItem item, Letterbox field)
-    {
-        // The circle round the quad holds it at any rotation.
-        var reach = (MathF.Abs(item.Size.X) + MathF.Abs(item.Size.Y)) * 0.5f + 1f;
-        float x0 = 0, y0 = 0, x1 = field.Width, y1 = field.Height;
-        if (item.Clip.Width > 0 && item.Clip.Height > 0)
-        {
-            x0 = MathF.Max(x0, item.Clip.X);
-            y0 = MathF.Max(y0, item.Clip.Y);
-            x1 = MathF.Min(x1, item.Clip.XMax);
-            y1 = MathF.Min(y1, item.Clip.YMax);
-        }
-        return item.Center.X + reach > x0 && item.Center.X - reach < x1
-            && item.Center.Y + reach > y0 && item.Center.Y - reach < y1;
-    }
-
-    private void DrawQuad(ReadOnlySpan<DrawItem> items, int index)
+    private void DrawQuad(ReadOnlySpan<DrawItem> items, int index, Color c)
     {
         ref readonly var item = ref items[index];
         // Premultiplied vertex colour to match the premultiplied texels.
-        var c = item.Color;
         var a = Math.Clamp(c.A, 0f, 1f);
         var color = new SDL_FColor { r = c.R * a, g = c.G * a, b = c.B * a, a = a };
 
@@ -341,6 +332,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         }
 
         Upload(cached.Texture, sprite);
+        cached.White = CoverFold.IsWhite(sprite.Pixels);
         cached.Version = sprite.Version;
         return cached;
     }
