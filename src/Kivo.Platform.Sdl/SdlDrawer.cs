@@ -12,13 +12,18 @@ namespace Kivo.Platform.Sdl;
 /// </summary>
 internal sealed unsafe class SdlDrawer : IDisposable
 {
-    private sealed class CachedTexture
+    /// <summary>A texture the drawer keeps while it is drawn from, and lets go a sweep after it is not.</summary>
+    private class Kept
     {
         public SDL_Texture* Texture;
+        public bool Used;
+    }
+
+    private sealed class CachedTexture : Kept
+    {
         public int Version;
         public int Width;
         public int Height;
-        public bool Used;
         /// <summary>Every texel's colour is white (only its alpha varies): a shape or a mask.</summary>
         public bool White;
         public SDL_ScaleMode Scale = SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
@@ -36,6 +41,33 @@ internal sealed unsafe class SdlDrawer : IDisposable
     private int sweepCountdown = SweepInterval;
     private const int SweepInterval = 600;
     private readonly Predicate<Sprite> isWhite;
+
+    // Pictures drawn smaller than they are, at a size they keep from frame to frame (a shape, a
+    // gear, a button at rest), are drawn from a copy made at that size. Unturned, it is sampled as
+    // it is, which costs a software renderer about half of filtering the larger picture; turned, it
+    // is filtered from fewer texels. Either way each pixel is the mean of the texels under it rather
+    // than of the four nearest.
+    private readonly record struct CopyKey(int Sprite, int Version, RectF Uv, int Width, int Height);
+
+    private sealed class SizedCopy : Kept
+    {
+        private SDL_ScaleMode scale = SDL_ScaleMode.SDL_SCALEMODE_NEAREST;
+
+        public void SetScale(SDL_ScaleMode mode)
+        {
+            if (scale == mode) return;
+            scale = mode;
+            SDL_SetTextureScaleMode(Texture, mode);
+        }
+    }
+
+    private readonly Dictionary<CopyKey, SizedCopy> copies = new();
+    private readonly List<CopyKey> staleCopies = new();
+    private HashSet<CopyKey> wantedLastFrame = new(), wantedThisFrame = new();
+    private int copiesMadeThisFrame;
+    private float[] resampleRows = Array.Empty<float>();
+    private const int MaxCopiesPerFrame = 8;
+    private const int MaxCopies = 512;
 
     public SdlDrawer(SDL_Renderer* renderer)
     {
@@ -88,6 +120,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
     /// <summary>Clears the output and paints the bars (<see cref="DrawGround"/>), then draws the list inside the field.</summary>
     public void Draw(DrawList list, Letterbox field)
     {
+        (wantedLastFrame, wantedThisFrame) = (wantedThisFrame, wantedLastFrame);
+        wantedThisFrame.Clear();
+        copiesMadeThisFrame = 0;
+
         // A full-field backdrop hides or tints what is under it: it is not blended over the field.
         var items = list.Items;
         var plan = CoverFold.Plan(items, field.Width, field.Height, list.Background, isWhite);
@@ -193,9 +229,62 @@ internal sealed unsafe class SdlDrawer : IDisposable
             var topLeft = center - item.Size * 0.5f;
             center = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) + item.Size * 0.5f;
         }
+        else if (item.Kind == DrawKind.Quad && CopyFor(item.Texture, cached, uv, item.Size) is var copy && copy != null)
+        {
+            // Unturned, the copy lands one texel to a pixel; turned, it is filtered, but from texels
+            // of the drawn size rather than the larger picture's.
+            var size = new Vector2(MathF.Round(item.Size.X), MathF.Round(item.Size.Y));
+            if (!turned)
+            {
+                var topLeft = center - size * 0.5f;
+                center = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) + size * 0.5f;
+            }
+            copy.SetScale(turned ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            DrawTextured(copy.Texture, center, turned ? item.Size : size, FullUv, item.Flip, color, cos, sin);
+            return;
+        }
         SetScale(cached, oneToOne ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         var texture = cached.Texture;
         DrawTextured(texture, center, item.Size, uv, item.Flip, color, cos, sin);
+    }
+
+    private static readonly RectF FullUv = new(0, 0, 1, 1);
+
+    /// <summary>The copy of the picture's <paramref name="uv"/> part at the drawn size, or null to draw the picture itself.</summary>
+    private SizedCopy? CopyFor(Sprite sprite, CachedTexture cached, RectF uv, Vector2 size)
+    {
+        int w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
+        if (w < 1 || h < 1 || w >= uv.Width * cached.Width || h >= uv.Height * cached.Height) return null;
+        var key = new CopyKey(sprite.Id, sprite.Version, uv, w, h);
+        if (copies.TryGetValue(key, out var copy))
+        {
+            copy.Used = true;
+            return copy.Texture == null ? null : copy;
+        }
+        // Made only for a size held since the last frame: a size that changes every frame (a pulse,
+        // a fill) would make a copy a frame. A few a frame, so a new screen does not stall.
+        if (!wantedLastFrame.Contains(key) || copiesMadeThisFrame >= MaxCopiesPerFrame || copies.Count >= MaxCopies
+            || sprite.Pixels.Length < cached.Width * cached.Height * 4)
+        {
+            wantedThisFrame.Add(key);
+            return null;
+        }
+        copiesMadeThisFrame++;
+        var bytes = w * h * 4;
+        if (scratch.Length < bytes) scratch = new byte[bytes];
+        if (resampleRows.Length < cached.Height * w * 4) resampleRows = new float[cached.Height * w * 4];
+        Downscale.Box(sprite.Pixels, cached.Width, cached.Height, uv, w, h, resampleRows, scratch);
+        var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+        if (texture != null)
+        {
+            fixed (byte* p = scratch) SDL_UpdateTexture(texture, null, (IntPtr)p, w * 4);
+            SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        }
+        if (resampleRows.Length > MaxKeptScratch) resampleRows = Array.Empty<float>();
+        copy = new SizedCopy { Texture = texture, Used = true };
+        copies.Add(key, copy);
+        return texture == null ? null : copy;
     }
 
     private void DrawTextured(SDL_Texture* texture, Vector2 center, Vector2 size, RectF uv, DrawFlip flip, SDL_FColor color, float cos, float sin)
@@ -375,14 +464,20 @@ internal sealed unsafe class SdlDrawer : IDisposable
     public void Sweep()
     {
         sweepCountdown = SweepInterval;
-        foreach (var (id, t) in textures)
+        Sweep(textures, stale);
+        Sweep(copies, staleCopies);
+    }
+
+    private static void Sweep<TKey, T>(Dictionary<TKey, T> kept, List<TKey> stale) where TKey : notnull where T : Kept
+    {
+        foreach (var (key, t) in kept)
         {
-            if (!t.Used) stale.Add(id);
+            if (!t.Used) stale.Add(key);
             t.Used = false;
         }
-        foreach (var id in stale)
+        foreach (var key in stale)
         {
-            if (textures.Remove(id, out var t) && t.Texture != null) SDL_DestroyTexture(t.Texture);
+            if (kept.Remove(key, out var t) && t.Texture != null) SDL_DestroyTexture(t.Texture);
         }
         stale.Clear();
     }
@@ -428,6 +523,9 @@ internal sealed unsafe class SdlDrawer : IDisposable
         foreach (var t in textures.Values)
             if (t.Texture != null) SDL_DestroyTexture(t.Texture);
         textures.Clear();
+        foreach (var c in copies.Values)
+            if (c.Texture != null) SDL_DestroyTexture(c.Texture);
+        copies.Clear();
         if (smooth != null) SDL_DestroyTexture(smooth);
         NativeMemory.Free(vertices);
         NativeMemory.Free(quadIndices);
