@@ -8,9 +8,11 @@ using Kivo.Platform;
 namespace Kivo.Benchmarks;
 
 /// <summary>
-/// What start-up makes, timed from a cold start: the sounds' synthesis (the splash's before the first
-/// frame, the rest after it) and the drawing of the sprite sheet and pictures. Each round loads a fresh copy of the
-/// game assembly, so nothing is cached; the figures are reported, the tests only check the results.
+/// What start-up makes, timed from a cold start: the sounds' synthesis (the splash's two before the
+/// first frame, the rest after it) and the drawing of the sprite sheet (at the size the game draws it)
+/// and pictures, every one of them, though the game draws a picture only when a screen first shows it.
+/// Each round loads a fresh copy of the game assembly, so nothing is cached; the figures are
+/// reported, the tests only check the results.
 /// </summary>
 public static class ColdStart
 {
@@ -34,11 +36,12 @@ public static class ColdStart
             drawing.Add(Time("cold-pictures", typeof(Pictures), pictures =>
             {
                 object? Call(string name, int size) => pictures.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [size]);
-                Call(nameof(Pictures.SpriteSheet), 160);
-                Call(nameof(Pictures.Gear), 288);
-                Call(nameof(Pictures.Glow), 256);
-                Call(nameof(Pictures.Dot), 96);
-                Call(nameof(Pictures.Particle), 64);
+                // Pictures are drawn when first read, so each is read here.
+                foreach (var icon in (Sprite[])Call(nameof(Pictures.SpriteSheet), 128)!) _ = icon.Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Gear), 288)!).Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Glow), 256)!).Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Dot), 96)!).Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Particle), 64)!).Pixels;
             }));
         }
         output.WriteLine($"{"What",-34} {"best",8} {"median",8}   ({rounds} cold rounds)");

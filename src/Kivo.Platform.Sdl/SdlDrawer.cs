@@ -342,6 +342,8 @@ internal sealed unsafe class SdlDrawer : IDisposable
 
         Upload(cached.Texture, sprite);
         cached.Version = sprite.Version;
+        // The texture keeps the picture; a drawn one is drawn again if it is ever read again.
+        sprite.DropPixels();
         return cached;
     }
 

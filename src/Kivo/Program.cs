@@ -86,6 +86,7 @@ using (host)
 // to the play field the window will most likely show: 9:16 inside the asked-for size.
 static (Scene Scene, SceneRefs Refs) Prepare(LaunchOptions options)
 {
+    while (options.HoldBuildPath != null && !File.Exists(options.HoldBuildPath)) Thread.Sleep(10);
     var diagnostics = options.Desktop.Diagnostics;
     var font = DesktopHost.LoadDefaultFont(diagnostics);
     var w = options.Desktop.Width;
