@@ -8,31 +8,45 @@ using Kivo.Platform;
 namespace Kivo.Benchmarks;
 
 /// <summary>
-/// What start-up makes before the first frame, timed from a cold start: the sounds' synthesis (the
-/// preload) and the drawing of the sprite sheet and pictures. Each round loads a fresh copy of the
-/// game assembly, so nothing is cached; the figures are reported, the tests only check the results.
+/// What start-up makes, timed from a cold start: the sounds' synthesis (the splash's two before the
+/// first frame, the rest after it) and the drawing of the sprite sheet (at the size the game draws it)
+/// and pictures, every one of them, though the game draws a picture only when a screen first shows it.
+/// Each round loads a fresh copy of the game assembly, so nothing is cached; the figures are
+/// reported, the tests only check the results.
 /// </summary>
 public static class ColdStart
 {
     public static void Report(TextWriter output, int rounds = 5)
     {
+        var splash = new List<double>();
         var synthesis = new List<double>();
         var drawing = new List<double>();
         for (var i = 0; i < rounds; i++)
         {
-            synthesis.Add(Time("cold-sounds", typeof(Sounds), sounds => sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null)));
+            // The splash's two sounds are made beside the scene; the rest after the first frame.
+            var before = 0.0;
+            synthesis.Add(Time("cold-sounds", typeof(Sounds), sounds =>
+            {
+                var clock = Stopwatch.StartNew();
+                sounds.GetMethod(nameof(Sounds.PreloadSplash))!.Invoke(null, null);
+                before = clock.Elapsed.TotalMilliseconds;
+                sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null);
+            }) - before);
+            splash.Add(before);
             drawing.Add(Time("cold-pictures", typeof(Pictures), pictures =>
             {
                 object? Call(string name, int size) => pictures.GetMethod(name, BindingFlags.Public | BindingFlags.Static)!.Invoke(null, [size]);
-                Call(nameof(Pictures.SpriteSheet), 160);
-                Call(nameof(Pictures.Gear), 288);
-                Call(nameof(Pictures.Glow), 256);
-                Call(nameof(Pictures.Dot), 96);
-                Call(nameof(Pictures.Particle), 64);
+                // Pictures are drawn when first read, so each is read here.
+                foreach (var icon in (Sprite[])Call(nameof(Pictures.SpriteSheet), 128)!) _ = icon.Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Gear), 288)!).Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Glow), 256)!).Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Dot), 96)!).Pixels;
+                _ = ((Sprite)Call(nameof(Pictures.Particle), 64)!).Pixels;
             }));
         }
         output.WriteLine($"{"What",-34} {"best",8} {"median",8}   ({rounds} cold rounds)");
-        Line(output, "sounds synthesised (preload)", synthesis);
+        Line(output, "splash sounds (before 1st frame)", splash);
+        Line(output, "other sounds (after 1st frame)", synthesis);
         Line(output, "sprite sheet and pictures drawn", drawing);
     }
 

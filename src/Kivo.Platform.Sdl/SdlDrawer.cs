@@ -423,6 +423,8 @@ internal sealed unsafe class SdlDrawer : IDisposable
         Upload(cached.Texture, sprite);
         cached.White = CoverFold.IsWhite(sprite.Pixels);
         cached.Version = sprite.Version;
+        // The texture keeps the picture; a drawn one is drawn again if it is ever read again.
+        sprite.DropPixels();
         return cached;
     }
 

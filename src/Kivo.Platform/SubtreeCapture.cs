@@ -30,7 +30,8 @@ public static class SubtreeCapture
                 if (t == null) continue;
                 if (!frozen.TryGetValue(t, out var copy))
                 {
-                    copy = new Sprite(t.Name, t.Width, t.Height, t.Pixels, t.PixelsPerUnit, t.Pivot);
+                    // A picture the GPU holds is drawn again for the card, and not kept after it.
+                    copy = new Sprite(t.Name, t.Width, t.Height, t.PixelsOnce(), t.PixelsPerUnit, t.Pivot);
                     frozen.Add(t, copy);
                 }
                 item.Texture = copy;

@@ -51,6 +51,9 @@ public sealed class LaunchOptions
 
     /// <summary>The game plays itself in a steady state, never ending (benchmarks).</summary>
     public bool BenchPlay { get; private set; }
+
+    /// <summary>The game is built only once this file exists, so a test sees the window before the game's first frame.</summary>
+    public string? HoldBuildPath { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -123,6 +126,13 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
                     o.ReplayPath = v;
+                    break;
+                }
+                case "--hold-build":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--hold-build needs a file name"; return null; }
+                    o.HoldBuildPath = v;
                     break;
                 }
                 case "--frame-log":

@@ -115,21 +115,24 @@ public sealed class WindowTests : IDisposable
     public void BeforeTheGameDrawsItsFirstFrameTheWindowShowsTheNavyFieldBetweenDarkerNavyBars()
     {
         using var x = XServer.Start();
-        using var kivo = KivoApp.Start(["--test-log", "--size", "720x960", "--prefs", Path.Combine(temp.Path, "prefs.json")], x.Env);
+        // The game is held back until the window has been seen, whatever the machine's speed.
+        var go = Path.Combine(temp.Path, "go");
+        using var kivo = KivoApp.Start(["--test-log", "--size", "720x960", "--prefs", Path.Combine(temp.Path, "prefs.json"), "--hold-build", go], x.Env);
         var window = kivo.WaitForWindow(x);
         var field = Letterbox.Fit(720, 960);
         var navy = Capture.Bytes(Kivo.Game.Art.Palette.Navy);
 
-        // Captures until the game's first frame is told (its first screen line): one of them, taken
-        // while the game was still making its pictures and sounds, shows the field's colour.
+        // Captures until one shows the field's colour (the window presents it once it is mapped).
         Capture? early = null;
         for (var i = 0; early == null; i++)
         {
             var shot = Capture.Window(x, window, Path.Combine(temp.Path, $"early-{i}.png"));
-            if (kivo.Lines.Any(l => l.StartsWith("screen ", StringComparison.Ordinal))) break;
             if (Capture.Near(navy, shot.Pixel(360, 480), 6)) early = shot;
-            Assert.True(i < 100, "the game never drew its first frame");
+            Assert.True(i < 100, "the window never showed the field's colour");
         }
+        Assert.DoesNotContain(kivo.Lines, l => l.StartsWith("screen ", StringComparison.Ordinal));
+        File.WriteAllText(go, "");
+        kivo.WaitForLines("^screen ");
         Assert.True(early != null, "the window was not navy before the game's first frame");
         var bar = early.Pixel(field.X / 2, 480);
         Capture.AssertColor(Capture.Bytes(Letterbox.BarColor(Kivo.Game.Art.Palette.Navy)), bar, 3, $"the bar in {early.PngPath}");

@@ -74,6 +74,38 @@ public class SubtreeCaptureTests
     }
 
     [Fact]
+    public void A_drawn_picture_is_drawn_when_first_read_and_again_for_a_card_after_the_gpu_took_it()
+    {
+        var draws = 0;
+        var picture = new Sprite("p", 2, 1, () =>
+        {
+            Interlocked.Increment(ref draws);
+            return [255, 0, 0, 255, 0, 0, 255, 255];
+        });
+        var world = picture.WithPixelsPerUnit(2f);
+        var scene = NewScene(540, 960);
+        var card = Image(scene, Canvas(scene), "Card", new RectF(0, 0, 400, 400), Color.White);
+        card.Sprite = picture;
+        scene.Step(1 / 60f);
+        Assert.Equal(0, draws); // a frame's draw list does not read pixels
+        var before = SubtreeCapture.Capture(card.Owner, 40, 40);
+        Assert.Equal(1, draws);
+        Assert.False(picture.HoldsPixels); // drawn for the card and not kept
+
+        Assert.Same(picture.Pixels, world.Pixels); // read, they are kept; a copy at another world size shares them
+        Assert.Equal(2, draws);
+        picture.DropPixels(); // what a backend does once the GPU holds them
+        Assert.False(world.HoldsPixels);
+        var after = SubtreeCapture.Capture(card.Owner, 40, 40);
+
+        Assert.Equal(before, after);
+        Assert.Equal(3, draws);
+        var given = new Sprite("g", 1, 1, [1, 2, 3, 4]);
+        given.DropPixels();
+        Assert.True(given.HoldsPixels); // pixels given (an atlas that grows in place) are never let go
+    }
+
+    [Fact]
     public void The_glyphs_rasterised_for_a_card_are_let_go_and_the_frame_still_draws_its_text()
     {
         var scene = NewScene(540, 960);

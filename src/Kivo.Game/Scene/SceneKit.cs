@@ -153,6 +153,5 @@ internal static class Frames
 /// <summary>World-space pictures at a chosen size in world units (the art is drawn in pixels).</summary>
 internal static class WorldArt
 {
-    public static Sprite Sized(Sprite s, float worldUnits) =>
-        new(s.Name, s.Width, s.Height, s.Pixels, s.Width / worldUnits);
+    public static Sprite Sized(Sprite s, float worldUnits) => s.WithPixelsPerUnit(s.Width / worldUnits);
 }

@@ -14,9 +14,9 @@ public enum IconKind
 }
 
 /// <summary>
-/// Every picture of the game, drawn at start-up at the pixel size it is shown at. Shapes are white so
-/// that a tint or material colours them (the logo keeps its own colours, the hand its outline).
-/// Each picture is built once per kind and size; later calls return the same sprite.
+/// Every picture of the game, drawn at the pixel size it is shown at when it is first shown (or read).
+/// Shapes are white so that a tint or material colours them (the logo keeps its own colours, the
+/// hand its outline). Each picture is made once per kind and size; later calls return the same sprite.
 /// </summary>
 public static class Pictures
 {
@@ -144,12 +144,11 @@ public static class Pictures
     public static Sprite[] SpriteSheet(int iconPx)
     {
         var sheet = new Sprite[SheetOrder.Length];
-        // The pictures are independent; drawing them side by side keeps start-up short.
-        Parallel.For(0, sheet.Length, i =>
+        for (var i = 0; i < sheet.Length; i++)
         {
             var (kind, shape) = SheetOrder[i];
             sheet[i] = shape == "Plain" ? PlainShape(iconPx) : shape != null ? Shape(shape, iconPx) : Icon(kind, iconPx);
-        });
+        }
         return sheet;
     }
 
@@ -173,16 +172,14 @@ public static class Pictures
         var key = (kind, w, h, extra);
         lock (gate)
         {
-            if (cache.TryGetValue(key, out var hit)) return hit;
+            if (!cache.TryGetValue(key, out var sprite))
+            {
+                // Drawn when first read: a picture that no screen shows yet costs nothing at start-up.
+                sprite = new Sprite(kind, w, h, draw);
+                cache[key] = sprite;
+            }
+            return sprite;
         }
-        var sprite = new Sprite(kind, w, h, draw());
-        lock (gate)
-        {
-            // Another thread may have drawn the same picture meanwhile; keep the first.
-            if (cache.TryGetValue(key, out var hit)) return hit;
-            cache[key] = sprite;
-        }
-        return sprite;
     }
 
     private static byte[] RoundedBox(int w, int h, float radiusPx)

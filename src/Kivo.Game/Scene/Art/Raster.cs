@@ -1,5 +1,7 @@
+using System.Buffers.Binary;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kivo.Platform;
 
 namespace Kivo.Game.Art;
@@ -30,8 +32,8 @@ internal static class Raster
     public static byte[] Layers(int w, int h, ReadOnlySpan<Layer> layers)
     {
         var rgba = new byte[w * h * 4];
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
         var unitsPerPx = UnitsPerPixel(w, h);
-        var bleed = layers[0].Color;
         Span<sbyte> state = stackalloc sbyte[layers.Length];
         for (var by = 0; by < h; by += Block)
         {
@@ -39,47 +41,58 @@ internal static class Raster
             for (var bx = 0; bx < w; bx += Block)
             {
                 var bw = Math.Min(Block, w - bx);
-                Classify(layers, state, bx, by, bw, bh, w, h, unitsPerPx);
+                if (Classify(layers, state, bx, by, bw, bh, w, h, unitsPerPx))
+                {
+                    // Every layer wholly in or out: one colour for the whole block.
+                    var colour = Compose(layers, state, Vector2.Zero, unitsPerPx);
+                    for (var y = by; y < by + bh; y++) pixels.Slice(y * w + bx, bw).Fill(colour);
+                    continue;
+                }
                 for (var y = by; y < by + bh; y++)
                 {
                     for (var x = bx; x < bx + bw; x++)
-                    {
-                        var i = (y * w + x) * 4;
-                        var p = PointAt(x + 0.5f, y + 0.5f, w, h, unitsPerPx);
-                        if (layers.Length == 1)
-                        {
-                            // One layer: its colour everywhere, its coverage as alpha.
-                            var only = state[0] > 0 ? 1f : state[0] < 0 ? 0f : Coverage(layers[0].Shape(p) / unitsPerPx);
-                            rgba[i] = ToByte(bleed.R);
-                            rgba[i + 1] = ToByte(bleed.G);
-                            rgba[i + 2] = ToByte(bleed.B);
-                            rgba[i + 3] = ToByte(only * bleed.A);
-                            continue;
-                        }
-                        float r = bleed.R, g = bleed.G, b = bleed.B, a = 0;
-                        for (var l = 0; l < layers.Length; l++)
-                        {
-                            if (state[l] < 0) continue;
-                            var layer = layers[l];
-                            var cover = state[l] > 0 ? 1f : Coverage(layer.Shape(p) / unitsPerPx);
-                            var sa = cover * layer.Color.A;
-                            if (sa <= 0f) continue;
-                            var na = sa + a * (1f - sa);
-                            var keep = a * (1f - sa);
-                            r = (layer.Color.R * sa + r * keep) / na;
-                            g = (layer.Color.G * sa + g * keep) / na;
-                            b = (layer.Color.B * sa + b * keep) / na;
-                            a = na;
-                        }
-                        rgba[i] = ToByte(r);
-                        rgba[i + 1] = ToByte(g);
-                        rgba[i + 2] = ToByte(b);
-                        rgba[i + 3] = ToByte(a);
-                    }
+                        pixels[y * w + x] = Compose(layers, state, PointAt(x + 0.5f, y + 0.5f, w, h, unitsPerPx), unitsPerPx);
                 }
             }
         }
         return rgba;
+    }
+
+    /// <summary>The packed RGBA of one pixel at <paramref name="p"/>; a layer's field is read only where its block is undecided.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Compose(ReadOnlySpan<Layer> layers, ReadOnlySpan<sbyte> state, Vector2 p, float unitsPerPx)
+    {
+        var bleed = layers[0].Color;
+        if (layers.Length == 1)
+        {
+            // One layer: its colour everywhere, its coverage as alpha.
+            var only = state[0] > 0 ? 1f : state[0] < 0 ? 0f : Coverage(layers[0].Shape(p) / unitsPerPx);
+            return Pack(bleed.R, bleed.G, bleed.B, only * bleed.A);
+        }
+        float r = bleed.R, g = bleed.G, b = bleed.B, a = 0;
+        for (var l = 0; l < layers.Length; l++)
+        {
+            if (state[l] < 0) continue;
+            var layer = layers[l];
+            var cover = state[l] > 0 ? 1f : Coverage(layer.Shape(p) / unitsPerPx);
+            var sa = cover * layer.Color.A;
+            if (sa <= 0f) continue;
+            var na = sa + a * (1f - sa);
+            var keep = a * (1f - sa);
+            r = (layer.Color.R * sa + r * keep) / na;
+            g = (layer.Color.G * sa + g * keep) / na;
+            b = (layer.Color.B * sa + b * keep) / na;
+            a = na;
+        }
+        return Pack(r, g, b, a);
+    }
+
+    // Bytes in memory order R, G, B, A whatever the machine's byte order.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Pack(float r, float g, float b, float a)
+    {
+        var v = ToByte(r) | (uint)ToByte(g) << 8 | (uint)ToByte(b) << 16 | (uint)ToByte(a) << 24;
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
     // Pixels are decided in blocks: a distance field changes by at most one pixel per pixel, so a
@@ -87,16 +100,19 @@ internal static class Raster
     private const int Block = 4;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Classify(ReadOnlySpan<Layer> layers, Span<sbyte> state, int bx, int by, int bw, int bh, int w, int h, float unitsPerPx)
+    private static bool Classify(ReadOnlySpan<Layer> layers, Span<sbyte> state, int bx, int by, int bw, int bh, int w, int h, float unitsPerPx)
     {
         var centre = PointAt(bx + bw * 0.5f, by + bh * 0.5f, w, h, unitsPerPx);
         // Margin over the half diagonal: some fields (ellipses, smooth joins) only nearly keep the bound.
         var reach = 0.5f * MathF.Sqrt(bw * bw + bh * bh) * 1.25f + 1.5f;
+        var decided = true;
         for (var l = 0; l < layers.Length; l++)
         {
             var d = layers[l].Shape(centre) / unitsPerPx;
             state[l] = d > reach ? (sbyte)-1 : d < -reach ? (sbyte)1 : (sbyte)0;
+            decided &= state[l] != 0;
         }
+        return decided;
     }
 
     /// <summary>A white radial picture whose alpha follows <paramref name="falloff"/> of the distance from the centre.</summary>
@@ -105,16 +121,23 @@ internal static class Raster
     {
         var rgba = new byte[px * px * 4];
         var unitsPerPx = UnitsPerPixel(px, px);
-        for (var y = 0; y < px; y++)
+        // The picture is the same in its four quadrants (the centre offsets are exact halves), so
+        // one quadrant is worked out and mirrored into the others.
+        var half = (px + 1) / 2;
+        for (var y = 0; y < half; y++)
         {
-            for (var x = 0; x < px; x++)
+            for (var x = 0; x < half; x++)
             {
                 var r = PointAt(x + 0.5f, y + 0.5f, px, px, unitsPerPx).Length();
-                var i = (y * px + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                rgba[i + 3] = ToByte(r >= 1f ? 0f : falloff(r));
+                var alpha = ToByte(r >= 1f ? 0f : falloff(r));
+                int mx = px - 1 - x, my = px - 1 - y;
+                rgba[(y * px + x) * 4 + 3] = alpha;
+                rgba[(y * px + mx) * 4 + 3] = alpha;
+                rgba[(my * px + x) * 4 + 3] = alpha;
+                rgba[(my * px + mx) * 4 + 3] = alpha;
             }
         }
+        for (var i = 0; i < rgba.Length; i += 4) rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
         return rgba;
     }
 
