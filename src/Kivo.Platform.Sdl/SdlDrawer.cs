@@ -65,6 +65,9 @@ internal sealed unsafe class SdlDrawer : IDisposable
     private readonly List<CopyKey> staleCopies = new();
     private HashSet<CopyKey> wantedLastFrame = new(), wantedThisFrame = new();
     private int copiesMadeThisFrame;
+    private long frame;
+    private readonly List<(Sprite Sprite, long Frame)> dropSoon = new();
+    private const int DropAfterFrames = 3;
     private float[] resampleRows = Array.Empty<float>();
     private const int MaxCopiesPerFrame = 8;
     private const int MaxCopies = 512;
@@ -120,6 +123,13 @@ internal sealed unsafe class SdlDrawer : IDisposable
     /// <summary>Clears the output and paints the bars (<see cref="DrawGround"/>), then draws the list inside the field.</summary>
     public void Draw(DrawList list, Letterbox field)
     {
+        frame++;
+        for (var i = dropSoon.Count - 1; i >= 0; i--)
+        {
+            if (dropSoon[i].Frame > frame) continue;
+            dropSoon[i].Sprite.DropPixels();
+            dropSoon.RemoveAt(i);
+        }
         (wantedLastFrame, wantedThisFrame) = (wantedThisFrame, wantedLastFrame);
         wantedThisFrame.Clear();
         copiesMadeThisFrame = 0;
@@ -263,8 +273,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         }
         // Made only for a size held since the last frame: a size that changes every frame (a pulse,
         // a fill) would make a copy a frame. A few a frame, so a new screen does not stall.
-        if (!wantedLastFrame.Contains(key) || copiesMadeThisFrame >= MaxCopiesPerFrame || copies.Count >= MaxCopies
-            || sprite.Pixels.Length < cached.Width * cached.Height * 4)
+        if (!wantedLastFrame.Contains(key) || copiesMadeThisFrame >= MaxCopiesPerFrame || copies.Count >= MaxCopies)
         {
             wantedThisFrame.Add(key);
             return null;
@@ -273,7 +282,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
         var bytes = w * h * 4;
         if (scratch.Length < bytes) scratch = new byte[bytes];
         if (resampleRows.Length < cached.Height * w * 4) resampleRows = new float[cached.Height * w * 4];
-        Downscale.Box(sprite.Pixels, cached.Width, cached.Height, uv, w, h, resampleRows, scratch);
+        // Pixels let go already (a size reached long after the upload) are drawn again just for this.
+        var pixels = sprite.HoldsPixels ? sprite.Pixels : sprite.PixelsOnce();
+        if (pixels.Length < cached.Width * cached.Height * 4) return null;
+        Downscale.Box(pixels, cached.Width, cached.Height, uv, w, h, resampleRows, scratch);
         var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
         if (texture != null)
         {
@@ -423,8 +435,9 @@ internal sealed unsafe class SdlDrawer : IDisposable
         Upload(cached.Texture, sprite);
         cached.White = CoverFold.IsWhite(sprite.Pixels);
         cached.Version = sprite.Version;
-        // The texture keeps the picture; a drawn one is drawn again if it is ever read again.
-        sprite.DropPixels();
+        // The texture keeps the picture; a drawn one is drawn again if it is ever read again. Its
+        // pixels stay a few frames, for a copy at the size it settles at (CopyFor).
+        dropSoon.Add((sprite, frame + DropAfterFrames));
         return cached;
     }
 
