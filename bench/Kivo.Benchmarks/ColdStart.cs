@@ -17,8 +17,8 @@ public static class ColdStart
 {
     public static void Report(TextWriter output, int rounds = 5)
     {
-        var synthesis = new List<double>();
-        var drawing = new List<double>();
+        var synthesis = new List<(double Wall, double Cpu)>();
+        var drawing = new List<(double Wall, double Cpu)>();
         for (var i = 0; i < rounds; i++)
         {
             synthesis.Add(Time("cold-sounds", typeof(Sounds), sounds => sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null)));
@@ -33,20 +33,24 @@ public static class ColdStart
                 _ = ((Sprite)Call(nameof(Pictures.Particle), 64)!).Pixels;
             }));
         }
-        output.WriteLine($"{"What",-34} {"best",8} {"median",8}   ({rounds} cold rounds)");
+        output.WriteLine($"{"What",-34} {"best",8} {"median",8} {"CPU, median",12}   ({rounds} cold rounds; CPU counts every thread)");
         Line(output, "sounds synthesised (preload)", synthesis);
         Line(output, "sprite sheet and pictures drawn", drawing);
     }
 
-    private static double Time(string name, Type type, Action<Type> work)
+    private static (double Wall, double Cpu) Time(string name, Type type, Action<Type> work)
     {
         var context = new AssemblyLoadContext(name, isCollectible: true);
         try
         {
             var fresh = context.LoadFromAssemblyPath(type.Assembly.Location).GetType(type.FullName!)!;
+            var process = Process.GetCurrentProcess();
+            var cpu = process.TotalProcessorTime;
             var clock = Stopwatch.StartNew();
             work(fresh);
-            return clock.Elapsed.TotalMilliseconds;
+            var wall = clock.Elapsed.TotalMilliseconds;
+            process.Refresh();
+            return (wall, (process.TotalProcessorTime - cpu).TotalMilliseconds);
         }
         finally
         {
@@ -54,9 +58,10 @@ public static class ColdStart
         }
     }
 
-    private static void Line(TextWriter output, string what, List<double> ms)
+    private static void Line(TextWriter output, string what, List<(double Wall, double Cpu)> rounds)
     {
-        ms.Sort();
-        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {ms[0],6:F0} ms {ms[ms.Count / 2],5:F0} ms"));
+        var wall = rounds.Select(r => r.Wall).Order().ToList();
+        var cpu = rounds.Select(r => r.Cpu).Order().ToList();
+        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {wall[0],6:F0} ms {wall[wall.Count / 2],5:F0} ms {cpu[cpu.Count / 2],9:F0} ms"));
     }
 }
