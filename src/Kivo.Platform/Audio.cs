@@ -1,23 +1,49 @@
 namespace Kivo.Platform;
 
-/// <summary>PCM sound: interleaved float samples in -1..1.</summary>
+/// <summary>
+/// PCM sound: interleaved samples in -1..1, kept as 32-bit floats or, in half the memory, as 16-bit
+/// integers. A clip can be made the first time it is needed, so start-up can hand it out before its
+/// samples exist and make them on another thread.
+/// </summary>
 public sealed class AudioClip
 {
+    private readonly AudioSamples samples;
+    private readonly Lazy<AudioSamples>? pending;
+
     /// <summary>A clip of interleaved <paramref name="samples"/>, <paramref name="channels"/> to a frame, at <paramref name="sampleRate"/> frames per second.</summary>
     public AudioClip(string name, float[] samples, int channels = 2, int sampleRate = AudioMixer.DefaultSampleRate)
+        : this(name, channels, sampleRate) => this.samples = new AudioSamples(samples);
+
+    /// <summary>A clip of interleaved 16-bit <paramref name="samples"/> (see <see cref="AudioSamples.FromPcm16"/>).</summary>
+    public AudioClip(string name, short[] samples, int channels = 2, int sampleRate = AudioMixer.DefaultSampleRate)
+        : this(name, channels, sampleRate) => this.samples = new AudioSamples(samples);
+
+    /// <summary>
+    /// A clip whose 16-bit samples <paramref name="make"/> writes the first time they are asked for,
+    /// once, on whichever thread asks first; another thread that asks meanwhile waits for them.
+    /// </summary>
+    public AudioClip(string name, Func<short[]> make, int channels = 2, int sampleRate = AudioMixer.DefaultSampleRate)
+        : this(name, channels, sampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        pending = new Lazy<AudioSamples>(() => new AudioSamples(make()));
+    }
+
+    private AudioClip(string name, int channels, int sampleRate)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(channels, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         Name = name;
-        Samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
     }
 
     /// <summary>The name it was made under.</summary>
     public string Name { get; }
-    /// <summary>The interleaved samples, -1..1.</summary>
-    public float[] Samples { get; }
+    /// <summary>The interleaved samples, -1..1; made now if they have not been yet.</summary>
+    public AudioSamples Samples => pending == null ? samples : pending.Value;
+    /// <summary>False while the samples of a clip made on first need are still to be made.</summary>
+    public bool IsMade => pending == null || pending.IsValueCreated;
     /// <summary>Samples per frame.</summary>
     public int Channels { get; }
     /// <summary>Frames per second.</summary>
@@ -26,6 +52,49 @@ public sealed class AudioClip
     public int FrameCount => Samples.Length / Channels;
     /// <summary>Length in seconds.</summary>
     public float Length => FrameCount / (float)SampleRate;
+
+    /// <summary>Makes the samples now, if they have not been yet.</summary>
+    public void Make() => _ = Samples;
+}
+
+/// <summary>A clip's interleaved samples, read as floats in -1..1 whichever way they are kept.</summary>
+public readonly struct AudioSamples
+{
+    /// <summary>What one step of a 16-bit sample is worth: full scale is ±32767.</summary>
+    public const float Pcm16Step = 1f / 32767f;
+
+    internal AudioSamples(float[] floats) => Floats = floats;
+
+    internal AudioSamples(short[] pcm16) => Pcm16 = pcm16;
+
+    /// <summary>The samples when kept as floats, else null.</summary>
+    public float[]? Floats { get; }
+    /// <summary>The samples when kept as 16-bit integers, else null.</summary>
+    public short[]? Pcm16 { get; }
+
+    /// <summary>How many samples (frames times channels).</summary>
+    public int Length => Floats?.Length ?? Pcm16?.Length ?? 0;
+
+    /// <summary>Sample <paramref name="index"/> as a float.</summary>
+    public float this[int index] => Floats != null ? Floats[index] : Pcm16![index] * Pcm16Step;
+
+    /// <summary>The nearest 16-bit sample to <paramref name="value"/> (-1..1, clamped): off by at most half a step.</summary>
+    public static short ToPcm16(float value) => (short)Math.Clamp(MathF.Round(value * 32767f), -32767f, 32767f);
+
+    /// <summary>The value of a 16-bit sample.</summary>
+    public static float FromPcm16(short value) => value * Pcm16Step;
+
+    public Enumerator GetEnumerator() => new(this);
+
+    /// <summary>Walks the samples in order, as floats.</summary>
+    public struct Enumerator(AudioSamples samples)
+    {
+        private int index = -1;
+
+        public readonly float Current => samples[index];
+
+        public bool MoveNext() => ++index < samples.Length;
+    }
 }
 
 /// <summary>
@@ -167,6 +236,15 @@ public sealed class AudioSource : Component
         ref float gain, float target, float rampStep)
     {
         var samples = clip.Samples;
+        return samples.Floats is { } floats
+            ? Mix(new FloatReader(floats), clip, ref position, loop, output, outputRate, ref gain, target, rampStep)
+            : Mix(new Pcm16Reader(samples.Pcm16!), clip, ref position, loop, output, outputRate, ref gain, target, rampStep);
+    }
+
+    // One loop for both ways of keeping samples; a struct reader makes the JIT build one for each.
+    private static bool Mix<TReader>(TReader samples, AudioClip clip, ref double position, bool loop, Span<float> output, int outputRate,
+        ref float gain, float target, float rampStep) where TReader : struct, ISampleReader
+    {
         var channels = clip.Channels;
         var length = clip.FrameCount;
         var step = clip.SampleRate / (double)outputRate;
@@ -195,8 +273,9 @@ public sealed class AudioSource : Component
             if (next >= length) next = loop ? 0 : i; // the loop seam reads on from the start
             var a = i * channels;
             var b = next * channels;
-            var l = samples[a] + (samples[b] - samples[a]) * frac;
-            var r = samples[a + right] + (samples[b + right] - samples[a + right]) * frac;
+            float la = samples[a], lb = samples[b], ra = samples[a + right], rb = samples[b + right];
+            var l = la + (lb - la) * frac;
+            var r = ra + (rb - ra) * frac;
             output[2 * f] += l * g;
             output[2 * f + 1] += r * g;
             p += step;
@@ -209,6 +288,21 @@ public sealed class AudioSource : Component
         position = p;
         gain = g;
         return true;
+    }
+
+    private interface ISampleReader
+    {
+        float this[int index] { get; }
+    }
+
+    private readonly struct FloatReader(float[] samples) : ISampleReader
+    {
+        public float this[int index] => samples[index];
+    }
+
+    private readonly struct Pcm16Reader(short[] samples) : ISampleReader
+    {
+        public float this[int index] => samples[index] * AudioSamples.Pcm16Step;
     }
 }
 

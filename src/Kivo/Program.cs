@@ -1,6 +1,7 @@
 using Kivo;
 using Kivo.Game;
 using Kivo.Game.Art;
+using Kivo.Game.Audio;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
 
@@ -75,6 +76,7 @@ using (host)
             refs.Recorder.WatchWhenHomeShows(replay, host.RequestStop);
         }
         if (options.BenchPlay) BenchPlay.Attach(scene, refs);
+        scene.Present += PreloadSoundsAfterFirstFrame;
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
     return host.Run(scene);
@@ -124,7 +126,19 @@ static void PrintStartUpOnce(DrawList _)
     Console.Out.WriteLine($"kivo: first frame drawn within {since.TotalMilliseconds:0} ms of start");
 }
 
+// The sounds the splash does not play (the loops, the screens' effects) are made once the first frame
+// is up, off the game's thread; none can play before the splash ends, and one wanted sooner is made
+// on the spot.
+static void PreloadSoundsAfterFirstFrame(DrawList _)
+{
+    if (Timing.SoundsStarted || ++Timing.FramesBeforeSounds < 2) return;
+    Timing.SoundsStarted = true;
+    ThreadPool.UnsafeQueueUserWorkItem(static _ => Sounds.Preload(), (object?)null);
+}
+
 internal static class Timing
 {
     public static int Frames;
+    public static int FramesBeforeSounds;
+    public static bool SoundsStarted;
 }

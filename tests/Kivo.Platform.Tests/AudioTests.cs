@@ -216,12 +216,76 @@ public class AudioTests
         Assert.Equal(position, source.Position); // an inactive source keeps its place
     }
 
+    private static AudioClip As16Bit(AudioClip clip, bool madeOnFirstNeed = false)
+    {
+        var pcm = new short[clip.Samples.Length];
+        for (var i = 0; i < pcm.Length; i++) pcm[i] = AudioSamples.ToPcm16(clip.Samples[i]);
+        return madeOnFirstNeed
+            ? new AudioClip(clip.Name, () => pcm, clip.Channels, clip.SampleRate)
+            : new AudioClip(clip.Name, pcm, clip.Channels, clip.SampleRate);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_16_bit_clip_plays_as_its_float_original_within_one_step(bool madeOnFirstNeed)
+    {
+        // Off the clip's rate, looping, with a ramp of the volume: interpolation, the seam and the gain all take part.
+        var original = Sine(0.45f, periodFrames: 37, periods: 5);
+        float[] Play(AudioClip clip)
+        {
+            var (scene, s) = Mixer(clip);
+            scene.Audio.SampleRate = Rate * 3 / 4;
+            s[0].Loop = true;
+            s[0].Play();
+            var output = new float[2 * 900];
+            scene.Audio.Render(output.AsSpan(0, 600));
+            s[0].Volume = 0.6f;
+            scene.Audio.Render(output.AsSpan(600));
+            return output;
+        }
+        var expected = Play(original);
+        Assert.Equal(expected, Play(As16Bit(original, madeOnFirstNeed)), new FloatComparer(AudioSamples.Pcm16Step * 0.5f + 1e-6f));
+        Assert.Contains(expected, v => Math.Abs(v) > 0.4f);
+    }
+
+    [Fact]
+    public async Task A_clip_made_on_first_need_is_made_once_when_first_mixed_even_asked_from_two_threads()
+    {
+        var made = 0;
+        using var go = new ManualResetEventSlim();
+        var clip = new AudioClip("later", () =>
+        {
+            Interlocked.Increment(ref made);
+            go.Wait();
+            return [AudioSamples.ToPcm16(0.5f), AudioSamples.ToPcm16(0.5f)];
+        }, channels: 1);
+        var (scene, s) = Mixer(clip);
+        s[0].Loop = true;
+        s[0].Play(); // playing does not need the samples yet
+        Assert.False(clip.IsMade);
+        Assert.Equal(0, made);
+
+        var maker = Task.Run(clip.Make, TestContext.Current.CancellationToken);
+        SpinWait.SpinUntil(() => Volatile.Read(ref made) == 1);
+        var mixing = Task.Run(() =>
+        {
+            var buffer = new float[2 * 4];
+            scene.Audio.Render(buffer); // waits for the maker rather than making them again
+            return buffer;
+        }, TestContext.Current.CancellationToken);
+        go.Set();
+        Assert.Equal(new[] { 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f, 0.5f }, await mixing, new FloatComparer(AudioSamples.Pcm16Step));
+        await maker;
+        Assert.Equal(1, made);
+        Assert.True(clip.IsMade);
+    }
+
     [Fact]
     public void Render_does_not_allocate()
     {
-        var (scene, s) = Mixer(Sine(0.5f, 64, 4), Constant(0.2f, 300));
-        s[0].Loop = true;
-        s[1].Loop = true;
+        var (scene, s) = Mixer(Sine(0.5f, 64, 4), Constant(0.2f, 300), As16Bit(Sine(0.3f, 50, 3)), As16Bit(Constant(0.1f, 200), madeOnFirstNeed: true));
+        foreach (var source in s) source.Loop = true;
         s[1].Mute = true;
         foreach (var source in s) source.Play();
         var buffer = new float[2 * 512];

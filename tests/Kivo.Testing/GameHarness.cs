@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Game;
+using Kivo.Game.Audio;
 using Kivo.Platform;
 
 namespace Kivo.Testing;
@@ -72,6 +73,9 @@ public sealed class GameHarness : IDisposable
         // As on the desktop, a store in a file has the board and the kept games beside it.
         if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
         Scene.Host = Host;
+        // The game has every sound made soon after its first frame; here they are made before the
+        // scene, so no frame stepped headless makes one (and allocates for it) on first play.
+        Sounds.Preload();
         Refs = KivoScene.Build(Scene, new SceneOptions { FpsOverlay = Options.FpsOverlay });
     }
 

@@ -161,7 +161,7 @@ public class AudioTests
         var timbre = new Timbre([new(1, 1f), new(2, 0.5f, 3f), new(3, 0.25f, 6f), new(4.1, 0.1f), new(5, 0.05f, 9f)], Attack: 0.01f, Decay: 2f, Release: 0.1f);
         var track = new Track(frames, loop);
         track.Note(first / (double)Track.Rate, 0.3, 330, timbre, 1f, 0.3f);
-        var clip = track.ToClip("Note", 0.4f);
+        var clip = track.ToFloats(0.4f);
 
         int hold = Track.ToFrames(0.3), release = Track.ToFrames(0.1), attack = Track.ToFrames(0.01);
         var (gl, gr) = Track.Pan(0.3f, 1f);
@@ -186,7 +186,7 @@ public class AudioTests
         {
             // A one-shot fades over its last 8 ms.
             if (!loop && i >= expected.Length - 2 * Track.ToFrames(0.008)) break;
-            worst = Math.Max(worst, Math.Abs(clip.Samples[i] / 0.4 - expected[i] / max));
+            worst = Math.Max(worst, Math.Abs(clip[i] / 0.4 - expected[i] / max));
         }
         Assert.True(worst < 1e-5, $"off by up to {worst:E2}");
     }
@@ -201,7 +201,7 @@ public class AudioTests
         var track = new Track(frames, loop);
         track.AddMono(at, [1f], 1f, 0f);
         track.Echo(delay / (double)Track.Rate, feedback, mix);
-        var s = track.ToClip("Echo", 0.5f).Samples;
+        var s = track.ToFloats(0.5f);
 
         Assert.Equal(0.5f, s[2 * at], 6);
         var echoes = new HashSet<int> { 2 * at };
@@ -217,27 +217,35 @@ public class AudioTests
     }
 
     [Fact]
-    public void From_a_cold_start_the_preload_makes_every_clip_and_they_are_then_handed_out_as_made()
+    public void From_a_cold_start_clips_are_handed_out_unmade_and_the_preloads_make_them_once()
     {
-        // A fresh copy of the game assembly has no clips cached yet. How long this takes is
+        // A fresh copy of the game assembly has no clips made yet. How long this takes is
         // reported by the benchmark project (cold-start), not judged here.
         var context = new AssemblyLoadContext("cold-sounds", isCollectible: true);
         try
         {
             var game = context.LoadFromAssemblyPath(typeof(Sounds).Assembly.Location);
             var sounds = game.GetType(typeof(Sounds).FullName!)!;
-            var makers = sounds.GetMethods(BindingFlags.Public | BindingFlags.Static)
+            var clips = sounds.GetMethods(BindingFlags.Public | BindingFlags.Static)
                 .Where(m => m.ReturnType == typeof(AudioClip) && m.GetParameters().Length == 0)
-                .ToArray();
-            Assert.Equal(ClipMakers.Count, makers.Length);
+                .ToDictionary(m => m.Name, m => Assert.IsType<AudioClip>(m.Invoke(null, null)));
+            Assert.Equal(ClipMakers.Keys.Order(), clips.Keys.Order());
+            Assert.All(clips.Values, clip => Assert.False(clip.IsMade, $"{clip.Name} was made before it was wanted"));
 
-            // Preload is what start-up runs; the clips it made are then simply handed out.
+            // Start-up makes the splash's two beside the scene; the rest wait for the first frame.
+            sounds.GetMethod(nameof(Sounds.PreloadSplash))!.Invoke(null, null);
+            foreach (var (name, clip) in clips)
+                Assert.Equal(name.StartsWith("Splash", StringComparison.Ordinal), clip.IsMade);
+
             sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null);
-            foreach (var make in makers)
+            foreach (var (name, clip) in clips)
             {
-                var clip = Assert.IsType<AudioClip>(make.Invoke(null, null));
-                Assert.Same(clip, make.Invoke(null, null));
+                Assert.True(clip.IsMade, $"{name} was not made by the preload");
+                Assert.Equal(name, clip.Name);
+                Assert.Same(clip, sounds.GetMethod(name)!.Invoke(null, null));
             }
+            // What the copy made is what the game's own copy makes.
+            Assert.Equal(ClipMakers["MenuMusic"]().Samples.Pcm16, clips["MenuMusic"].Samples.Pcm16);
         }
         finally
         {

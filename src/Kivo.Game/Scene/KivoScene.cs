@@ -106,13 +106,14 @@ public static class KivoScene
     public static readonly string[] SortingLayers = { "Background", "Default", "Foreground" };
 
     /// <summary>
-    /// Builds the scene with the sounds made side by side on the thread pool: a start-up meant to run
-    /// on a worker thread while the window opens, so the first frame finds pictures, sounds and the
-    /// scene ready.
+    /// Builds the scene with the splash's sounds made beside it on the thread pool: a start-up meant to
+    /// run on a worker thread while the window opens, so the first frame finds pictures, the sounds it
+    /// plays and the scene ready. The other sounds are made on first need, or before by
+    /// <see cref="Sounds.Preload"/>, which the game runs after its first frame.
     /// </summary>
     public static SceneRefs BuildWithSounds(Scene scene, SceneOptions? options = null)
     {
-        var sounds = Task.Run(Sounds.Preload);
+        var sounds = Task.Run(Sounds.PreloadSplash);
         var refs = Build(scene, options);
         sounds.Wait();
         return refs;

@@ -12,7 +12,7 @@ internal static class Music
     private const int Rest = 0;
 
     /// <summary>Calm: Cadd9 - Am7 - Fmaj7 - G6 at 72 beats a minute, pad, slow bass, sparse melody, twinkles.</summary>
-    public static AudioClip Menu()
+    public static short[] Menu()
     {
         const int bpm = 72, bars = 4;
         var beat = 60.0 / bpm;
@@ -46,11 +46,11 @@ internal static class Music
         air.Echo(beat * 0.75, 0.35f, 0.45f);
         main.Add(air);
         main.LowPass(5500);
-        return main.ToClip("MenuMusic", 0.36f);
+        return main.ToPcm16(0.36f);
     }
 
     /// <summary>Livelier: C - G - Am - F twice at 120 beats a minute, bass in eighths, off-beat keys, plucked lead, soft beat.</summary>
-    public static AudioClip Game()
+    public static short[] Game()
     {
         const int bpm = 120, bars = 8;
         var beat = 60.0 / bpm;
@@ -117,7 +117,7 @@ internal static class Music
         lead.Echo(eighth * 1.5, 0.3f, 0.4f);
         main.Add(lead);
         main.LowPass(7000);
-        return main.ToClip("GameMusic", 0.36f);
+        return main.ToPcm16(0.36f);
     }
 
     private static Track Loop(int bpm, int bars)

@@ -7,66 +7,84 @@ namespace Kivo.Game.Audio;
 /// Every sound and both music loops, synthesised by our own code the first time each is asked for.
 /// All of it sits in C major (the effects keep to its pentatonic notes, so they agree with any bar of
 /// the music), starts and ends softly and peaks between 0.3 and 0.45 so several can sound at once.
-/// Clips are 48 kHz interleaved stereo.
+/// Clips are 48 kHz interleaved stereo, kept as 16-bit samples.
 /// </summary>
 public static class Sounds
 {
-    private static readonly Lazy<AudioClip> match = new(MakeMatch);
-    private static readonly Lazy<AudioClip> miss = new(MakeMiss);
-    private static readonly Lazy<AudioClip> gameMusic = new(Music.Game);
-    private static readonly Lazy<AudioClip> menuMusic = new(Music.Menu);
-    private static readonly Lazy<AudioClip> spark = new(MakeSpark);
-    private static readonly Lazy<AudioClip> homeSpark = new(MakeHomeSpark);
-    private static readonly Lazy<AudioClip> gameOver = new(MakeGameOver);
-    private static readonly Lazy<AudioClip> share = new(MakeShare);
-    private static readonly Lazy<AudioClip> pause = new(MakePause);
-    private static readonly Lazy<AudioClip> bestScore = new(MakeBestScore);
-    private static readonly Lazy<AudioClip> splashDing = new(MakeSplashDing);
-    private static readonly Lazy<AudioClip> splashBackground = new(MakeSplashBackground);
+    private static readonly AudioClip match = Made("Match", MakeMatch);
+    private static readonly AudioClip miss = Made("Miss", MakeMiss);
+    private static readonly AudioClip gameMusic = Made("GameMusic", Music.Game);
+    private static readonly AudioClip menuMusic = Made("MenuMusic", Music.Menu);
+    private static readonly AudioClip spark = Made("Spark", MakeSpark);
+    private static readonly AudioClip homeSpark = Made("HomeSpark", MakeHomeSpark);
+    private static readonly AudioClip gameOver = Made("GameOver", MakeGameOver);
+    private static readonly AudioClip share = Made("Share", MakeShare);
+    private static readonly AudioClip pause = Made("Pause", MakePause);
+    private static readonly AudioClip bestScore = Made("BestScore", MakeBestScore);
+    private static readonly AudioClip splashDing = Made("SplashDing", MakeSplashDing);
+    private static readonly AudioClip splashBackground = Made("SplashBackground", MakeSplashBackground);
 
     /// <summary>A pair landed on its colours: a bright two-note chime.</summary>
-    public static AudioClip Match() => match.Value;
+    public static AudioClip Match() => match;
 
     /// <summary>A pair missed: a soft, low, falling tone.</summary>
-    public static AudioClip Miss() => miss.Value;
+    public static AudioClip Miss() => miss;
 
     /// <summary>The play loop: 120 beats a minute, eight bars (16 s), bass, chords, plucked melody and a light beat.</summary>
-    public static AudioClip GameMusic() => gameMusic.Value;
+    public static AudioClip GameMusic() => gameMusic;
 
     /// <summary>The menu loop: 72 beats a minute, four bars (about 13.3 s), a slow pad, bass and a sparse melody.</summary>
-    public static AudioClip MenuMusic() => menuMusic.Value;
+    public static AudioClip MenuMusic() => menuMusic;
 
     /// <summary>The tutorial title lighting up: a tiny high shimmer.</summary>
-    public static AudioClip Spark() => spark.Value;
+    public static AudioClip Spark() => spark;
 
     /// <summary>The home screen coming in: a rising sparkle.</summary>
-    public static AudioClip HomeSpark() => homeSpark.Value;
+    public static AudioClip HomeSpark() => homeSpark;
 
     /// <summary>The game-over screen: a calm falling phrase that comes to rest.</summary>
-    public static AudioClip GameOver() => gameOver.Value;
+    public static AudioClip GameOver() => gameOver;
 
     /// <summary>A soft swish with a small blip, for sharing and screen moves.</summary>
-    public static AudioClip Share() => share.Value;
+    public static AudioClip Share() => share;
 
     /// <summary>The pause screen: two mellow falling notes.</summary>
-    public static AudioClip Pause() => pause.Value;
+    public static AudioClip Pause() => pause;
 
     /// <summary>A new best score: a happy rising arpeggio.</summary>
-    public static AudioClip BestScore() => bestScore.Value;
+    public static AudioClip BestScore() => bestScore;
 
     /// <summary>The splash mark: a clear bell.</summary>
-    public static AudioClip SplashDing() => splashDing.Value;
+    public static AudioClip SplashDing() => splashDing;
 
     /// <summary>Under the splash: a soft pad that swells and fades (about 3.2 s).</summary>
-    public static AudioClip SplashBackground() => splashBackground.Value;
+    public static AudioClip SplashBackground() => splashBackground;
 
-    /// <summary>Synthesises every clip now, side by side, so none is made while the game runs.</summary>
+    /// <summary>
+    /// Makes what the first second can play, the splash's bell and the pad under it, so they start on
+    /// time while the rest is made after the first frame (<see cref="Preload"/>).
+    /// </summary>
+    public static void PreloadSplash()
+    {
+        splashDing.Make();
+        splashBackground.Make();
+    }
+
+    /// <summary>
+    /// Makes every clip not made yet, so none is made while the game runs, then frees the mixing
+    /// buffers. One clip after another, each spread over the cores in slices: the clips then share the
+    /// buffers, where side by side each wanted its own, all fresh memory at once.
+    /// </summary>
     public static void Preload()
     {
-        // The two loops are by far the most work, so they start first.
-        Lazy<AudioClip>[] all = [gameMusic, menuMusic, match, miss, spark, homeSpark, gameOver, share, pause, bestScore, splashDing, splashBackground];
-        Spread.For(all.Length, i => _ = all[i].Value);
+        // Largest first: the loops' buffers are then reused by everything after them.
+        foreach (var clip in (ReadOnlySpan<AudioClip>)[gameMusic, menuMusic, splashBackground, splashDing, gameOver, bestScore, homeSpark, miss, match, spark, pause, share])
+            clip.Make();
+        Scratch.Free();
     }
+
+    // The clip is handed out at once; its samples are made the first time they are wanted.
+    private static AudioClip Made(string name, Func<short[]> make) => new(name, make, 2, Track.Rate);
 
     // Notes (MIDI numbers) of C major used below.
     private const int C4 = 60, E4 = 64, G4 = 67, A4 = 69;
@@ -76,18 +94,18 @@ public static class Sounds
 
     private static double Hz(int note) => Track.Midi(note);
 
-    private static AudioClip MakeMatch()
+    private static short[] MakeMatch()
     {
         var t = Track.OfSeconds(0.75);
         t.Note(0.000, 0.05, Hz(G5), Timbres.Bell, 0.8f, -0.15f);
         t.Note(0.055, 0.05, Hz(C6), Timbres.Bell, 1.0f, 0.15f);
         t.Note(0.055, 0.05, Hz(E7), Timbres.Glass, 0.12f, 0.3f);
         t.LowPass(9000);
-        return t.ToClip("Match", 0.45f);
+        return t.ToPcm16(0.45f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static AudioClip MakeMiss()
+    private static short[] MakeMiss()
     {
         var t = Track.OfSeconds(0.8);
         var n = t.Frames;
@@ -108,10 +126,10 @@ public static class Sounds
         t.AddMono(0, body, 1f, 1f);
         t.Note(0.02, 0.05, Hz(E4), Timbres.Soft, 0.18f, 0f);
         t.LowPass(1800);
-        return t.ToClip("Miss", 0.42f);
+        return t.ToPcm16(0.42f);
     }
 
-    private static AudioClip MakeSpark()
+    private static short[] MakeSpark()
     {
         var t = Track.OfSeconds(0.7);
         int[] notes = [C7, E7, G7, A7, G7];
@@ -119,10 +137,10 @@ public static class Sounds
             t.Note(i * 0.028, 0.02, Hz(notes[i]), Timbres.Glass, 1f - i * 0.12f, i % 2 == 0 ? -0.45f : 0.45f);
         t.Echo(0.09, 0.35f, 0.5f);
         t.LowPass(12000);
-        return t.ToClip("Spark", 0.32f);
+        return t.ToPcm16(0.32f);
     }
 
-    private static AudioClip MakeHomeSpark()
+    private static short[] MakeHomeSpark()
     {
         var t = Track.OfSeconds(1.4);
         int[] notes = [G5, A5, C6, D6, E6, G6, A6, C7];
@@ -131,10 +149,10 @@ public static class Sounds
         t.Note(notes.Length * 0.045, 0.05, Hz(E7), Timbres.Glass, 0.25f, 0.4f);
         t.Echo(0.16, 0.35f, 0.45f);
         t.LowPass(10000);
-        return t.ToClip("HomeSpark", 0.38f);
+        return t.ToPcm16(0.38f);
     }
 
-    private static AudioClip MakeGameOver()
+    private static short[] MakeGameOver()
     {
         var t = Track.OfSeconds(2.2);
         (double At, int Note, double Hold)[] phrase = [(0, E5, 0.12), (0.18, D5, 0.12), (0.36, C5, 0.12), (0.56, A4, 0.6)];
@@ -145,11 +163,11 @@ public static class Sounds
         t.Note(0.5, 0.9, Hz(E4), Timbres.Pad, 0.3f, 0f);
         t.Echo(0.24, 0.3f, 0.35f);
         t.LowPass(6000);
-        return t.ToClip("GameOver", 0.4f);
+        return t.ToPcm16(0.4f);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static AudioClip MakeShare()
+    private static short[] MakeShare()
     {
         var t = Track.OfSeconds(0.6);
         var n = Track.ToFrames(0.38);
@@ -172,19 +190,19 @@ public static class Sounds
         t.AddMono(0, swish, l, r);
         t.Note(0.26, 0.04, Hz(G6), Timbres.Glass, 0.35f, 0.3f);
         t.Note(0.30, 0.04, Hz(C7), Timbres.Glass, 0.3f, 0.4f);
-        return t.ToClip("Share", 0.35f);
+        return t.ToPcm16(0.35f);
     }
 
-    private static AudioClip MakePause()
+    private static short[] MakePause()
     {
         var t = Track.OfSeconds(0.7);
         t.Note(0.00, 0.06, Hz(G5), Timbres.Soft, 0.8f, -0.1f);
         t.Note(0.09, 0.10, Hz(C5), Timbres.Soft, 1f, 0.1f);
         t.LowPass(5000);
-        return t.ToClip("Pause", 0.35f);
+        return t.ToPcm16(0.35f);
     }
 
-    private static AudioClip MakeBestScore()
+    private static short[] MakeBestScore()
     {
         var t = Track.OfSeconds(2.0);
         int[] notes = [C5, E5, G5, C6, E6, G6];
@@ -196,10 +214,10 @@ public static class Sounds
         t.Note(top, 0.4, Hz(C4), Timbres.Pad, 0.3f, 0f);
         t.Echo(0.15, 0.3f, 0.4f);
         t.LowPass(10000);
-        return t.ToClip("BestScore", 0.45f);
+        return t.ToPcm16(0.45f);
     }
 
-    private static AudioClip MakeSplashDing()
+    private static short[] MakeSplashDing()
     {
         var t = Track.OfSeconds(2.2);
         t.Note(0, 0.1, Hz(C6), Timbres.Ding, 1f, 0f);
@@ -207,17 +225,17 @@ public static class Sounds
         t.Note(0.004, 0.1, Hz(G6), Timbres.Glass, 0.15f, 0.25f);
         t.Echo(0.21, 0.25f, 0.35f);
         t.LowPass(9000);
-        return t.ToClip("SplashDing", 0.42f);
+        return t.ToPcm16(0.42f);
     }
 
-    private static AudioClip MakeSplashBackground()
+    private static short[] MakeSplashBackground()
     {
         var t = Track.OfSeconds(3.3);
         var swell = Timbres.Pad with { Attack = 1.1f, Release = 1.3f, Decay = 0.1f };
         (int Note, float Gain, float Pan)[] chord = [(C4 - 12, 0.5f, 0f), (G4 - 12, 0.35f, -0.3f), (C4, 0.35f, 0.3f), (E4, 0.3f, -0.4f), (G4, 0.25f, 0.4f), (D5, 0.15f, 0f)];
         foreach (var (note, gain, pan) in chord) t.Note(0, 1.9, Hz(note), swell, gain, pan);
         t.LowPass(3000);
-        return t.ToClip("SplashBackground", 0.3f);
+        return t.ToPcm16(0.3f);
     }
 
     /// <summary>A raised-cosine rise over <paramref name="seconds"/>.</summary>

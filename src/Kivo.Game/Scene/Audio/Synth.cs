@@ -21,8 +21,9 @@ internal sealed record Timbre(Partial[] Partials, float Attack, float Decay, flo
 /// Notes and mono signals are only written down as they are added; the first filter, mix or
 /// <see cref="ToClip"/> renders them, in fixed slices of the track side by side. Each slice adds every
 /// note in the order it was given, so the result is the same on every run and any number of cores.
-/// The frames are kept interleaved, left then right, in the very buffer the clip is made of: fresh
-/// memory is slow to touch the first time, so a track touches as little of it as it can.
+/// The frames are kept interleaved, left then right, in a native float buffer taken from <see cref="Scratch"/>
+/// and handed back once the clip's 16-bit samples are written (or, for a track added into another,
+/// once it is added): fresh memory is slow to touch the first time, so the next track reuses it.
 /// </summary>
 internal sealed class Track
 {
@@ -31,7 +32,7 @@ internal sealed class Track
     /// <summary>Frames per slice: small enough to share out and to keep a slice's scratch in cache.</summary>
     private const int Slice = 8192;
 
-    private readonly float[] samples;
+    private Scratch.Buffer? buffer;
     private readonly List<Part> parts = [];
     private bool touched;
 
@@ -42,7 +43,7 @@ internal sealed class Track
     {
         Frames = frames;
         Loop = loop;
-        samples = new float[frames * 2];
+        buffer = Scratch.Rent(frames * 2);
     }
 
     public static Track OfSeconds(double seconds) => new((int)Math.Ceiling(seconds * Rate), loop: false);
@@ -53,6 +54,9 @@ internal sealed class Track
     public static double Midi(double note) => 440.0 * Math.Pow(2.0, (note - 69.0) / 12.0);
 
     public static int ToFrames(double seconds) => (int)Math.Round(seconds * Rate);
+
+    /// <summary>Interleaved samples [from, from + count) of the track.</summary>
+    private Span<float> Samples(int from, int count) => buffer!.Span(from, count);
 
     /// <summary>Adds a note at <paramref name="start"/> seconds, held for <paramref name="hold"/> seconds, then released.</summary>
     public void Note(double start, double hold, double frequency, Timbre timbre, float gain, float pan = 0f)
@@ -107,7 +111,8 @@ internal sealed class Track
     /// <summary>Renders what was added since the last time, slice by slice, side by side.</summary>
     private void Render()
     {
-        if (parts.Count == 0) return;
+        // A reused buffer holds an earlier track until its first render clears it.
+        if (parts.Count == 0 && touched) return;
         ForSlices(Frames, RenderSlice);
         parts.Clear();
     }
@@ -116,7 +121,7 @@ internal sealed class Track
     private void RenderSlice(int from, int to)
     {
         // The first touch of a page is a write: a read first would map a shared zero page and then copy it.
-        if (!touched) samples.AsSpan(2 * from, 2 * (to - from)).Clear();
+        if (!touched) Samples(2 * from, 2 * (to - from)).Clear();
         var sum = sumScratch ??= new double[Slice + 4];
         var mono = monoScratch ??= new float[Slice];
         foreach (var part in parts)
@@ -133,7 +138,7 @@ internal sealed class Track
                 ReadOnlySpan<float> piece = part.Mono is { } signal
                     ? signal.AsSpan(k0, k1 - k0)
                     : part.Tone!.Render(k0, k1, sum, mono);
-                Mix(samples.AsSpan(2 * at, 2 * piece.Length), piece, part.GainLeft, part.GainRight);
+                Mix(Samples(2 * at, 2 * piece.Length), piece, part.GainLeft, part.GainRight);
             }
         }
     }
@@ -255,12 +260,20 @@ internal sealed class Track
         return (MathF.Cos(a) * gain * MathF.Sqrt(2f), MathF.Sin(a) * gain * MathF.Sqrt(2f));
     }
 
-    /// <summary>Adds <paramref name="from"/>, a track of the same length, into this one.</summary>
+    /// <summary>Adds <paramref name="from"/>, a track of the same length, into this one; <paramref name="from"/> is spent.</summary>
     public void Add(Track from)
     {
         Render();
         from.Render();
-        ForSlices(Frames, (a, b) => Accumulate(samples.AsSpan(2 * a, 2 * (b - a)), from.samples.AsSpan(2 * a, 2 * (b - a))));
+        ForSlices(Frames, (a, b) => Accumulate(Samples(2 * a, 2 * (b - a)), from.Samples(2 * a, 2 * (b - a))));
+        from.Release();
+    }
+
+    // The buffer goes back for the next track; this one is spent.
+    private void Release()
+    {
+        Scratch.Return(buffer!);
+        buffer = null;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -288,6 +301,7 @@ internal sealed class Track
     {
         Render();
         var k = (float)(1.0 - Math.Exp(-2.0 * Math.PI * cutoffHz / Rate));
+        var samples = Samples(0, 2 * Frames);
         float yl = 0f, yr = 0f;
         // Around a loop the filter first runs over the end, so it enters the start already settled.
         if (Loop)
@@ -299,7 +313,7 @@ internal sealed class Track
             }
         }
         // The two sides are independent recursions, so running them together hides each one's latency.
-        for (var i = 0; i < samples.Length; i += 2)
+        for (var i = 0; i < 2 * Frames; i += 2)
         {
             yl += k * (samples[i] - yl);
             yr += k * (samples[i + 1] - yr);
@@ -316,16 +330,22 @@ internal sealed class Track
         Render();
         // What each side sends on, dry plus its echoes, over the last delay: interleaved like the
         // track, a ring indexed by time mod d.
-        var send = new float[2 * d];
+        var ring = Scratch.Rent(2 * d);
+        var send = ring.Span(0, 2 * d);
         if (Loop)
         {
             // A loop's echoes wrap around: a first time round without output lets the repeats from the
             // end reach the start (before it, the end sends only its dry sound).
-            samples.AsSpan(2 * (Frames - d)).CopyTo(send);
+            Samples(2 * (Frames - d), 2 * d).CopyTo(send);
             EchoPass(0, send, feedback, 0f, write: false);
             EchoPass(Frames % d, send, feedback, mix, write: true);
         }
-        else EchoPass(0, send, feedback, mix, write: true);
+        else
+        {
+            send.Clear();
+            EchoPass(0, send, feedback, mix, write: true);
+        }
+        Scratch.Return(ring);
     }
 
     /// <summary>
@@ -333,7 +353,7 @@ internal sealed class Track
     /// becomes dry plus echo. <paramref name="ring"/> is where frame 0 falls in the ring.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void EchoPass(int ring, float[] send, float feedback, float mix, bool write)
+    private void EchoPass(int ring, Span<float> send, float feedback, float mix, bool write)
     {
         var d = send.Length / 2;
         var vf = Vector256.Create(feedback);
@@ -344,8 +364,8 @@ internal sealed class Track
             // A run that stays inside the ring without wrapping.
             var r = (ring + i) % d;
             var n = Math.Min(Frames - i, d - r);
-            var x = samples.AsSpan(2 * i, 2 * n);
-            var s = send.AsSpan(2 * r, 2 * n);
+            var x = Samples(2 * i, 2 * n);
+            var s = send.Slice(2 * r, 2 * n);
             var j = 0;
             if (Vector256.IsHardwareAccelerated)
             {
@@ -375,13 +395,37 @@ internal sealed class Track
         }
     }
 
+    /// <summary>The finished clip, scaled so its loudest sample reaches <paramref name="peak"/> (see <see cref="ToPcm16"/>).</summary>
+    public AudioClip ToClip(string name, float peak) => new(name, ToPcm16(peak), 2, Rate);
+
     /// <summary>
-    /// The finished clip, scaled so its loudest sample reaches <paramref name="peak"/>. A one-shot clip
-    /// also fades over its last few milliseconds so it always ends in silence.
+    /// The finished samples as 16-bit integers, scaled so the loudest reaches <paramref name="peak"/>;
+    /// the track is spent. A one-shot also fades over its last few milliseconds so it always ends in silence.
     /// </summary>
-    public AudioClip ToClip(string name, float peak)
+    public short[] ToPcm16(float peak)
+    {
+        var scale = Finish(peak);
+        var pcm = GC.AllocateUninitializedArray<short>(2 * Frames);
+        ForSlices(Frames, (a, b) => Quantize(Samples(2 * a, 2 * (b - a)), pcm.AsSpan(2 * a, 2 * (b - a)), scale));
+        Release();
+        return pcm;
+    }
+
+    /// <summary>The finished samples as floats, scaled so the loudest reaches <paramref name="peak"/>, before they are rounded to 16 bits.</summary>
+    internal float[] ToFloats(float peak)
+    {
+        var scale = Finish(peak);
+        ForSlices(Frames, (a, b) => Scale(Samples(2 * a, 2 * (b - a)), scale));
+        var floats = Samples(0, 2 * Frames).ToArray();
+        Release();
+        return floats;
+    }
+
+    /// <summary>Renders what is left and fades a one-shot's end; returns the gain that brings the peak to <paramref name="peak"/>.</summary>
+    private float Finish(float peak)
     {
         Render();
+        var samples = Samples(0, 2 * Frames);
         if (!Loop)
         {
             var fade = Math.Min(Frames, ToFrames(0.008));
@@ -393,12 +437,31 @@ internal sealed class Track
             }
         }
         var peaks = new float[(Frames + Slice - 1) / Slice];
-        ForSlices(Frames, (a, b) => peaks[a / Slice] = Peak(samples.AsSpan(2 * a, 2 * (b - a))));
+        ForSlices(Frames, (a, b) => peaks[a / Slice] = Peak(Samples(2 * a, 2 * (b - a))));
         var max = 1e-9f;
         foreach (var p in peaks) max = MathF.Max(max, p);
-        var scale = peak / max;
-        ForSlices(Frames, (a, b) => Scale(samples.AsSpan(2 * a, 2 * (b - a)), scale));
-        return new AudioClip(name, samples, 2, Rate);
+        return peak / max;
+    }
+
+    /// <summary>Each of <paramref name="x"/> times <paramref name="scale"/>, rounded to the nearest 16-bit step.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Quantize(ReadOnlySpan<float> x, Span<short> into, float scale)
+    {
+        var i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            var vs = Vector256.Create(scale);
+            var full = Vector256.Create(32767f);
+            ref var xr = ref MemoryMarshal.GetReference(x);
+            ref var o = ref MemoryMarshal.GetReference(into);
+            for (; i + 16 <= x.Length; i += 16)
+            {
+                var a = Vector256.ConvertToInt32(Vector256.Clamp(Vector256.Round(Vector256.LoadUnsafe(ref xr, (nuint)i) * vs * full), -full, full));
+                var b = Vector256.ConvertToInt32(Vector256.Clamp(Vector256.Round(Vector256.LoadUnsafe(ref xr, (nuint)(i + 8)) * vs * full), -full, full));
+                Vector256.StoreUnsafe(Vector256.Narrow(a, b), ref o, (nuint)i);
+            }
+        }
+        for (; i < x.Length; i++) into[i] = AudioSamples.ToPcm16(x[i] * scale);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
