@@ -46,10 +46,12 @@ public class FontTests
         Assert.NotSame(a, f.GetAtlas(33));
 
         var glyphs = a.GlyphCount;
-        var version = a.Sprite.Version;
         var g = a.Get('A');
-        Assert.Equal(glyphs, a.GlyphCount); // ASCII is there from the start
-        Assert.Equal(version, a.Sprite.Version);
+        Assert.Equal(glyphs + 1, a.GlyphCount); // rasterised when first asked for
+        var version = a.Sprite.Version;
+        Assert.Equal(g, a.Get('A'));
+        Assert.Equal(version, a.Sprite.Version); // and only then
+        glyphs = a.GlyphCount;
         Assert.True(g.Width > 0 && g.Height > 0 && g.Advance > 0);
         Assert.True(MaxAlpha(a.Sprite, g) > 200, "glyph coverage is in the alpha channel");
 

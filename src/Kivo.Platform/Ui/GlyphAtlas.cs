@@ -15,8 +15,10 @@ public readonly record struct Glyph(int X, int Y, int Width, int Height, int Off
 
 /// <summary>
 /// Every glyph of one font at one integer pixel size, packed in shelves into one picture (white,
-/// coverage in alpha). Printable ASCII is rasterised up front; other characters on first use.
-/// The picture grows downward when full, so earlier glyphs keep their pixel positions.
+/// coverage in alpha). A glyph is rasterised when it is first asked for: most sizes show a few
+/// characters (the score's digits, a title), and the whole of printable ASCII at the large sizes
+/// took megabytes, twice over once uploaded. The picture starts with room for a shelf of glyphs and
+/// grows downward when full, so earlier glyphs keep their pixel positions.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -29,11 +31,11 @@ public sealed class GlyphAtlas
     {
         Font = font;
         PixelSize = pixelSize;
-        var side = 64;
-        while (side < pixelSize * 10 && side < MaxSize) side *= 2;
-        Sprite = new Sprite($"{font.Name}@{pixelSize}", side, side / 2, ClearWhite(side * side / 2), 1f, new System.Numerics.Vector2(0, 1));
-        for (var c = ' '; c <= '~'; c++) Add(c);
-        Sprite.MarkChanged();
+        var width = 64;
+        while (width < pixelSize * 6 && width < MaxSize) width *= 2;
+        var height = 16;
+        while (height < pixelSize * 3 / 2 + 2 * Padding && height < MaxSize) height *= 2;
+        Sprite = new Sprite($"{font.Name}@{pixelSize}", width, height, ClearWhite(width * height), 1f, new System.Numerics.Vector2(0, 1));
     }
 
     /// <summary>The font its glyphs come from.</summary>
