@@ -18,18 +18,18 @@ public static class ColdStart
 {
     public static void Report(TextWriter output, int rounds = 5)
     {
-        var splash = new List<double>();
-        var synthesis = new List<double>();
-        var drawing = new List<double>();
+        var splash = new List<Cost>();
+        var synthesis = new List<Cost>();
+        var drawing = new List<Cost>();
         for (var i = 0; i < rounds; i++)
         {
             // The splash's two sounds are made beside the scene; the rest after the first frame.
-            var before = 0.0;
+            var before = default(Cost);
             synthesis.Add(Time("cold-sounds", typeof(Sounds), sounds =>
             {
-                var clock = Stopwatch.StartNew();
+                var start = Cost.Now();
                 sounds.GetMethod(nameof(Sounds.PreloadSplash))!.Invoke(null, null);
-                before = clock.Elapsed.TotalMilliseconds;
+                before = Cost.Now() - start;
                 sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null);
             }) - before);
             splash.Add(before);
@@ -44,21 +44,21 @@ public static class ColdStart
                 _ = ((Sprite)Call(nameof(Pictures.Particle), 64)!).Pixels;
             }));
         }
-        output.WriteLine($"{"What",-34} {"best",8} {"median",8}   ({rounds} cold rounds)");
+        output.WriteLine($"{"What",-34} {"wall, best",11} {"median",7} {"CPU, median",12}   ({rounds} cold rounds)");
         Line(output, "splash sounds (before 1st frame)", splash);
         Line(output, "other sounds (after 1st frame)", synthesis);
         Line(output, "sprite sheet and pictures drawn", drawing);
     }
 
-    private static double Time(string name, Type type, Action<Type> work)
+    private static Cost Time(string name, Type type, Action<Type> work)
     {
         var context = new AssemblyLoadContext(name, isCollectible: true);
         try
         {
             var fresh = context.LoadFromAssemblyPath(type.Assembly.Location).GetType(type.FullName!)!;
-            var clock = Stopwatch.StartNew();
+            var start = Cost.Now();
             work(fresh);
-            return clock.Elapsed.TotalMilliseconds;
+            return Cost.Now() - start;
         }
         finally
         {
@@ -66,9 +66,18 @@ public static class ColdStart
         }
     }
 
-    private static void Line(TextWriter output, string what, List<double> ms)
+    private static void Line(TextWriter output, string what, List<Cost> costs)
     {
-        ms.Sort();
-        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {ms[0],6:F0} ms {ms[ms.Count / 2],5:F0} ms"));
+        var wall = costs.Select(c => c.WallMs).Order().ToList();
+        var cpu = costs.Select(c => c.CpuMs).Order().ToList();
+        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {wall[0],8:F0} ms {wall[wall.Count / 2],4:F0} ms {cpu[cpu.Count / 2],9:F0} ms"));
+    }
+
+    /// <summary>Wall time and the whole process's CPU time (every thread that helped), in milliseconds.</summary>
+    private readonly record struct Cost(double WallMs, double CpuMs)
+    {
+        public static Cost Now() => new(Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency, Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds);
+
+        public static Cost operator -(Cost a, Cost b) => new(a.WallMs - b.WallMs, a.CpuMs - b.CpuMs);
     }
 }
