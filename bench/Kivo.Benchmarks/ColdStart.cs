@@ -18,20 +18,19 @@ public static class ColdStart
 {
     public static void Report(TextWriter output, int rounds = 5)
     {
-        var splash = new List<Cost>();
-        var synthesis = new List<Cost>();
-        var drawing = new List<Cost>();
+        var splash = new List<(double Wall, double Cpu)>();
+        var synthesis = new List<(double Wall, double Cpu)>();
+        var drawing = new List<(double Wall, double Cpu)>();
         for (var i = 0; i < rounds; i++)
         {
             // The splash's two sounds are made beside the scene; the rest after the first frame.
-            var before = default(Cost);
-            synthesis.Add(Time("cold-sounds", typeof(Sounds), sounds =>
+            var before = (Wall: 0.0, Cpu: 0.0);
+            var all = Time("cold-sounds", typeof(Sounds), sounds =>
             {
-                var start = Cost.Now();
-                sounds.GetMethod(nameof(Sounds.PreloadSplash))!.Invoke(null, null);
-                before = Cost.Now() - start;
+                before = Measure(() => sounds.GetMethod(nameof(Sounds.PreloadSplash))!.Invoke(null, null));
                 sounds.GetMethod(nameof(Sounds.Preload))!.Invoke(null, null);
-            }) - before);
+            });
+            synthesis.Add((all.Wall - before.Wall, all.Cpu - before.Cpu));
             splash.Add(before);
             drawing.Add(Time("cold-pictures", typeof(Pictures), pictures =>
             {
@@ -44,21 +43,19 @@ public static class ColdStart
                 _ = ((Sprite)Call(nameof(Pictures.Particle), 64)!).Pixels;
             }));
         }
-        output.WriteLine($"{"What",-34} {"wall, best",11} {"median",7} {"CPU, median",12}   ({rounds} cold rounds)");
+        output.WriteLine($"{"What",-34} {"best",8} {"median",8} {"CPU, median",12}   ({rounds} cold rounds; CPU counts every thread)");
         Line(output, "splash sounds (before 1st frame)", splash);
         Line(output, "other sounds (after 1st frame)", synthesis);
         Line(output, "sprite sheet and pictures drawn", drawing);
     }
 
-    private static Cost Time(string name, Type type, Action<Type> work)
+    private static (double Wall, double Cpu) Time(string name, Type type, Action<Type> work)
     {
         var context = new AssemblyLoadContext(name, isCollectible: true);
         try
         {
             var fresh = context.LoadFromAssemblyPath(type.Assembly.Location).GetType(type.FullName!)!;
-            var start = Cost.Now();
-            work(fresh);
-            return Cost.Now() - start;
+            return Measure(() => work(fresh));
         }
         finally
         {
@@ -66,18 +63,21 @@ public static class ColdStart
         }
     }
 
-    private static void Line(TextWriter output, string what, List<Cost> costs)
+    private static (double Wall, double Cpu) Measure(Action work)
     {
-        var wall = costs.Select(c => c.WallMs).Order().ToList();
-        var cpu = costs.Select(c => c.CpuMs).Order().ToList();
-        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {wall[0],8:F0} ms {wall[wall.Count / 2],4:F0} ms {cpu[cpu.Count / 2],9:F0} ms"));
+        var process = Process.GetCurrentProcess();
+        var cpu = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        work();
+        var wall = clock.Elapsed.TotalMilliseconds;
+        process.Refresh();
+        return (wall, (process.TotalProcessorTime - cpu).TotalMilliseconds);
     }
 
-    /// <summary>Wall time and the whole process's CPU time (every thread that helped), in milliseconds.</summary>
-    private readonly record struct Cost(double WallMs, double CpuMs)
+    private static void Line(TextWriter output, string what, List<(double Wall, double Cpu)> rounds)
     {
-        public static Cost Now() => new(Stopwatch.GetTimestamp() * 1000.0 / Stopwatch.Frequency, Process.GetCurrentProcess().TotalProcessorTime.TotalMilliseconds);
-
-        public static Cost operator -(Cost a, Cost b) => new(a.WallMs - b.WallMs, a.CpuMs - b.CpuMs);
+        var wall = rounds.Select(r => r.Wall).Order().ToList();
+        var cpu = rounds.Select(r => r.Cpu).Order().ToList();
+        output.WriteLine(System.FormattableString.Invariant($"{what,-34} {wall[0],6:F0} ms {wall[wall.Count / 2],5:F0} ms {cpu[cpu.Count / 2],9:F0} ms"));
     }
 }

@@ -166,6 +166,12 @@ public static class Pictures
         (IconKind.MotionOn, null), (IconKind.MotionOff, null),
     ];
 
+    /// <summary>Every picture made so far, drawn or not (for the memory figures).</summary>
+    internal static Sprite[] Made()
+    {
+        lock (gate) return cache.Values.ToArray();
+    }
+
     private static Sprite Cached(string kind, int w, int h, int extra, Func<byte[]> draw)
     {
         if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "a picture needs a positive size");
