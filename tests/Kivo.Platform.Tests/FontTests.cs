@@ -46,15 +46,15 @@ public class FontTests
         Assert.NotSame(a, f.GetAtlas(33));
 
         var glyphs = a.GlyphCount;
-        var version = a.Sprite.Version;
         var g = a.Get('A');
-        Assert.Equal(glyphs, a.GlyphCount); // ASCII is there from the start
+        var version = a.Sprite.Version;
+        Assert.Equal(g, a.Get('A')); // rasterised once, on first use
         Assert.Equal(version, a.Sprite.Version);
         Assert.True(g.Width > 0 && g.Height > 0 && g.Advance > 0);
         Assert.True(MaxAlpha(a.Sprite, g) > 200, "glyph coverage is in the alpha channel");
 
         a.Get('\u00e9');
-        Assert.Equal(glyphs + 1, a.GlyphCount);
+        Assert.Equal(glyphs + 2, a.GlyphCount);
         Assert.True(a.Sprite.Version > version);
         var v2 = a.Sprite.Version;
         a.Get('\u00e9');

@@ -14,9 +14,10 @@ public readonly record struct Glyph(int X, int Y, int Width, int Height, int Off
 }
 
 /// <summary>
-/// Every glyph of one font at one integer pixel size, packed in shelves into one picture (white,
-/// coverage in alpha). Printable ASCII is rasterised up front; other characters on first use.
-/// The picture grows downward when full, so earlier glyphs keep their pixel positions.
+/// The glyphs of one font at one integer pixel size, packed in shelves into one picture (white,
+/// coverage in alpha). A glyph is rasterised on first use: a size shows only a few characters (a
+/// title, a score), and the picture starts with room for two shelves. It grows downward when full,
+/// so earlier glyphs keep their pixel positions.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -31,9 +32,9 @@ public sealed class GlyphAtlas
         PixelSize = pixelSize;
         var side = 64;
         while (side < pixelSize * 10 && side < MaxSize) side *= 2;
-        Sprite = new Sprite($"{font.Name}@{pixelSize}", side, side / 2, ClearWhite(side * side / 2), 1f, new System.Numerics.Vector2(0, 1));
-        for (var c = ' '; c <= '~'; c++) Add(c);
-        Sprite.MarkChanged();
+        var height = 32;
+        while (height < pixelSize * 5 / 2 && height < side / 2) height *= 2;
+        Sprite = new Sprite($"{font.Name}@{pixelSize}", side, height, ClearWhite(side * height), 1f, new System.Numerics.Vector2(0, 1));
     }
 
     /// <summary>The font its glyphs come from.</summary>
