@@ -2,7 +2,8 @@
 # The game in a real window against a plain SDL3 window (bench/PlainWindow: the same size, vsync,
 # clear and present, nothing else), side by side in one private X server, in turns, medians.
 #   bench/window-cpu.sh [FRAMES] [ROUNDS]    (defaults 600 and 3; needs Xvfb and /usr/bin/time)
-# Runs, each round: plain, kivo --empty (the host with an empty scene), kivo on the home screen and
+# Runs, each round: plain, plain1 (the same with one llvmpipe thread, as kivo sets for itself on
+# this display), kivo --empty (the host with an empty scene), kivo on the home screen and
 # kivo --bench-play (playing itself). Figures:
 #   steady CPU per frame   (user + sys of a 2 x FRAMES run minus a FRAMES run) / FRAMES
 #   start-up, wall and CPU  a run that exits after its first presented frame
@@ -19,6 +20,7 @@ once() { # label, frames
   local label="$1" n="$2" cmd
   case "$label" in
     plain) cmd=("$plain" "$n") ;;
+    plain1) cmd=(env LP_NUM_THREADS=1 "$plain" "$n") ;;
     empty) cmd=("$kivo" --empty --prefs "$work/empty.json" --frames "$n") ;;
     home)  cp "$work/initialized.json" "$work/home.json"; cmd=("$kivo" --seed 1 --prefs "$work/home.json" --frames "$n") ;;
     play)  cp "$work/initialized.json" "$work/play.json"; cmd=("$kivo" --seed 1 --bench-play --prefs "$work/play.json" --frames "$n") ;;
@@ -28,7 +30,7 @@ once() { # label, frames
   awk '{ printf "%.3f %.3f %d\n", $1 + $2, $3, $4 }' "$work/time"
 }
 
-labels=(plain empty home play)
+labels=(plain plain1 empty home play)
 : > "$work/results"
 for round in $(seq "$rounds"); do
   for label in "${labels[@]}"; do
@@ -48,8 +50,8 @@ awk -v f="$frames" '
   }
   { n[$1]++; k = n[$1]; steady[$1, k] = ($3 - $2) * 1000 / f; rss[$1, k] = $4 / 1024; ucpu[$1, k] = $5; uwall[$1, k] = $6 }
   END {
-    split("plain empty home play", order, " ")
-    for (o = 1; o <= 4; o++) {
+    split("plain plain1 empty home play", order, " ")
+    for (o = 1; o <= 5; o++) {
       l = order[o]; c = n[l]
       for (k = 1; k <= c; k++) { a[k] = steady[l, k] } ms[l] = median(a, c)
       for (k = 1; k <= c; k++) { a[k] = uwall[l, k] } w[l] = median(a, c)
@@ -58,7 +60,7 @@ awk -v f="$frames" '
     }
     printf "\nMedians of %d rounds (steady CPU from %d and %d frames); ratio to the plain window in brackets\n", n["plain"], f, 2 * f
     printf "%-6s %22s %22s %22s %20s\n", "run", "steady CPU per frame", "start-up wall", "start-up CPU", "peak memory"
-    for (o = 1; o <= 4; o++) {
+    for (o = 1; o <= 5; o++) {
       l = order[o]
       printf "%-6s %12.2f ms (%4.2f) %13.3f s (%4.2f) %13.3f s (%4.2f) %10.0f MiB (%4.2f)\n", l,
         ms[l], ms[l] / ms["plain"], w[l], w[l] / w["plain"], u[l], u[l] / u["plain"], m[l], m[l] / m["plain"]

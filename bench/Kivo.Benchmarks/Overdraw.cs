@@ -7,7 +7,9 @@ namespace Kivo.Benchmarks;
 /// <summary>
 /// Pixels a frame fills divided by the screen's pixels: the background once, then every drawn quad
 /// over the part of the screen (and of its clip) it covers, whatever its texels hold, since a
-/// rasterizer shades every pixel a quad covers. A software renderer's cost grows with it.
+/// rasterizer shades every pixel a quad covers. A software renderer's cost grows with it. It is
+/// given for the list as the scene makes it and as the window draws it, where a full-frame backdrop
+/// hides or is folded into what is under it (<see cref="CoverFold"/>).
 /// </summary>
 public static class Overdraw
 {
@@ -20,18 +22,19 @@ public static class Overdraw
             var driver = new SteadyDriver(harness, state);
             driver.WarmUp();
             // The mean over a second of frames: the play frame changes as the pair falls.
-            double sum = 0;
+            double sum = 0, drawn = 0;
             const int frames = 60;
             var versions = new Dictionary<int, int>();
             var uploads = 0;
             for (var i = 0; i < frames; i++)
             {
                 driver.Frame();
-                sum += Of(harness.DrawList);
+                sum += Of(harness.DrawList, asDrawn: false);
+                drawn += Of(harness.DrawList, asDrawn: true);
                 uploads += Changed(harness.DrawList, versions, counting: i > 0);
             }
             var list = harness.DrawList;
-            output.WriteLine($"{state,-9} overdraw {sum / frames:0.00}  ({list.Count} items in {Batches(list)} batches in the last frame, {uploads / (double)(frames - 1):0.00} pictures changed per frame)");
+            output.WriteLine($"{state,-9} overdraw {sum / frames:0.00} listed, {drawn / frames:0.00} drawn  ({list.Count} items in {Batches(list)} batches in the last frame, {uploads / (double)(frames - 1):0.00} pictures changed per frame)");
             if (items) Largest(output, list);
         }
     }
@@ -67,12 +70,15 @@ public static class Overdraw
         return changed;
     }
 
-    /// <summary>Filled pixels over screen pixels for one draw list.</summary>
-    public static double Of(DrawList list)
+    /// <summary>Filled pixels over screen pixels for one draw list, every item or only those the window draws.</summary>
+    public static double Of(DrawList list, bool asDrawn)
     {
         double screen = Math.Max(1, list.Width) * (double)Math.Max(1, list.Height);
         double filled = screen; // the background
-        foreach (ref readonly var item in list.Items) filled += Covered(in item, list.Width, list.Height);
+        var items = list.Items;
+        var plan = asDrawn ? CoverFold.Plan(items, list.Width, list.Height, list.Background, s => CoverFold.IsWhite(s.Pixels)) : CoverFold.None(list.Background);
+        for (var i = plan.First; i < items.Length; i++)
+            if (i != plan.Folded) filled += Covered(in items[i], list.Width, list.Height);
         return filled / screen;
     }
 
@@ -80,15 +86,9 @@ public static class Overdraw
     public static double Covered(in DrawItem item, int width, int height)
     {
         if (item.Color.A <= 0f || item.Size.X <= 0f || item.Size.Y <= 0f) return 0;
-        float x0 = 0, y0 = 0, x1 = width, y1 = height;
-        if (item.Clip.Width > 0 && item.Clip.Height > 0)
-        {
-            x0 = MathF.Max(x0, item.Clip.X);
-            y0 = MathF.Max(y0, item.Clip.Y);
-            x1 = MathF.Min(x1, item.Clip.XMax);
-            y1 = MathF.Min(y1, item.Clip.YMax);
-            if (x1 <= x0 || y1 <= y0) return 0;
-        }
+        var drawable = item.Drawable(width, height);
+        float x0 = drawable.X, y0 = drawable.Y, x1 = drawable.XMax, y1 = drawable.YMax;
+        if (x1 <= x0 || y1 <= y0) return 0;
         Span<Vector2> a = stackalloc Vector2[12];
         Span<Vector2> b = stackalloc Vector2[12];
         var (sin, cos) = MathF.SinCos(item.Rotation * (MathF.PI / 180f));
@@ -133,7 +133,9 @@ public static class Overdraw
         foreach (var (pixels, i) in covered.OrderByDescending(c => c.Pixels).Take(25))
         {
             ref readonly var item = ref list[i];
-            output.WriteLine($"  {pixels / (list.Width * (double)list.Height),5:0.000}  #{i,-4} {item.Texture?.Name ?? "(solid)",-24} {item.Size.X,6:0} x {item.Size.Y,-6:0} alpha {item.Color.A:0.00}");
+            // A picture drawn unturned at its own size is sampled as it is; any other is filtered.
+            var source = item.Texture is { } t ? $"{t.Width * item.Uv.Width:0}x{t.Height * item.Uv.Height:0}" : "";
+            output.WriteLine($"  {pixels / (list.Width * (double)list.Height),5:0.000}  #{i,-4} {item.Texture?.Name ?? "(solid)",-24} {item.Size.X,6:0} x {item.Size.Y,-6:0} from {source,-9} turned {item.Rotation % 360f,4:0} alpha {item.Color.A:0.00}");
         }
     }
 }

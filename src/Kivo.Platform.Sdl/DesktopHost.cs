@@ -87,6 +87,7 @@ public sealed unsafe class DesktopHost : IDisposable
             throw new DisplayUnavailableException($"cannot open a window ({SDL_GetError()})");
         SDL_SetWindowMinimumSize(window, 90, 160);
 
+        SoftwareGl.Configure();
         renderer = SDL_CreateRenderer(window, (string?)null);
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");

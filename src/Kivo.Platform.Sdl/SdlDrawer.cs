@@ -12,13 +12,20 @@ namespace Kivo.Platform.Sdl;
 /// </summary>
 internal sealed unsafe class SdlDrawer : IDisposable
 {
-    private sealed class CachedTexture
+    /// <summary>A texture the drawer keeps while it is drawn from, and lets go a sweep after it is not.</summary>
+    private class Kept
     {
         public SDL_Texture* Texture;
+        public bool Used;
+    }
+
+    private sealed class CachedTexture : Kept
+    {
         public int Version;
         public int Width;
         public int Height;
-        public bool Used;
+        /// <summary>Every texel's colour is white (only its alpha varies): a shape or a mask.</summary>
+        public bool White;
         public SDL_ScaleMode Scale = SDL_ScaleMode.SDL_SCALEMODE_LINEAR;
     }
 
@@ -33,6 +40,37 @@ internal sealed unsafe class SdlDrawer : IDisposable
     private byte[] scratch = Array.Empty<byte>();
     private int sweepCountdown = SweepInterval;
     private const int SweepInterval = 600;
+    private readonly Predicate<Sprite> isWhite;
+
+    // Pictures drawn smaller than they are, at a size they keep from frame to frame (a shape, a
+    // gear, a button at rest), are drawn from a copy made at that size. Unturned, it is sampled as
+    // it is, which costs a software renderer about half of filtering the larger picture; turned, it
+    // is filtered from fewer texels. Either way each pixel is the mean of the texels under it rather
+    // than of the four nearest.
+    private readonly record struct CopyKey(int Sprite, int Version, RectF Uv, int Width, int Height);
+
+    private sealed class SizedCopy : Kept
+    {
+        private SDL_ScaleMode scale = SDL_ScaleMode.SDL_SCALEMODE_NEAREST;
+
+        public void SetScale(SDL_ScaleMode mode)
+        {
+            if (scale == mode) return;
+            scale = mode;
+            SDL_SetTextureScaleMode(Texture, mode);
+        }
+    }
+
+    private readonly Dictionary<CopyKey, SizedCopy> copies = new();
+    private readonly List<CopyKey> staleCopies = new();
+    private HashSet<CopyKey> wantedLastFrame = new(), wantedThisFrame = new();
+    private int copiesMadeThisFrame;
+    private long frame;
+    private readonly List<(Sprite Sprite, long Frame)> dropSoon = new();
+    private const int DropAfterFrames = 3;
+    private float[] resampleRows = Array.Empty<float>();
+    private const int MaxCopiesPerFrame = 8;
+    private const int MaxCopies = 512;
 
     public SdlDrawer(SDL_Renderer* renderer)
     {
@@ -51,6 +89,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
         }
 
         smooth = MakeTexture(4, 4, i => i % 4 is 1 or 2 && i / 4 is 1 or 2);
+        isWhite = sprite => TextureFor(sprite)?.White == true;
     }
 
     private SDL_Texture* MakeTexture(int w, int h, Func<int, bool> opaque)
@@ -69,11 +108,14 @@ internal sealed unsafe class SdlDrawer : IDisposable
     /// Clears the output with <paramref name="background"/> and paints the bars beside the field in
     /// its darker shade: every pixel is filled once, as a software renderer pays for each it shades.
     /// </summary>
-    public void DrawGround(Color background, Letterbox field)
+    public void DrawGround(Color background, Letterbox field) => DrawGround(background, background, field);
+
+    /// <summary>The same, with the field cleared to <paramref name="fieldColor"/> (a folded backdrop's).</summary>
+    private void DrawGround(Color fieldColor, Color background, Letterbox field)
     {
         SDL_SetRenderViewport(renderer, null);
         SDL_SetRenderClipRect(renderer, null);
-        SetDrawColor(background);
+        SetDrawColor(fieldColor);
         SDL_RenderClear(renderer);
         FillBars(field, background);
     }
@@ -81,7 +123,21 @@ internal sealed unsafe class SdlDrawer : IDisposable
     /// <summary>Clears the output and paints the bars (<see cref="DrawGround"/>), then draws the list inside the field.</summary>
     public void Draw(DrawList list, Letterbox field)
     {
-        DrawGround(list.Background, field);
+        frame++;
+        for (var i = dropSoon.Count - 1; i >= 0; i--)
+        {
+            if (dropSoon[i].Frame > frame) continue;
+            dropSoon[i].Sprite.DropPixels();
+            dropSoon.RemoveAt(i);
+        }
+        (wantedLastFrame, wantedThisFrame) = (wantedThisFrame, wantedLastFrame);
+        wantedThisFrame.Clear();
+        copiesMadeThisFrame = 0;
+
+        // A full-field backdrop hides or tints what is under it: it is not blended over the field.
+        var items = list.Items;
+        var plan = CoverFold.Plan(items, field.Width, field.Height, list.Background, isWhite);
+        DrawGround(plan.Background, list.Background, field);
 
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
@@ -91,11 +147,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
 
         var clipped = false;
         var clip = default(RectF);
-        var items = list.Items;
-        for (var i = 0; i < items.Length; i++)
+        for (var i = plan.First; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.Color.A <= 0f || !Shows(in item, field)) continue;
+            if (i == plan.Folded || item.Color.A <= 0f || !CoverFold.Shows(in item, field.Width, field.Height)) continue;
 
             var wantClip = item.Clip.Width > 0 && item.Clip.Height > 0;
             if (wantClip != clipped || (wantClip && item.Clip != clip))
@@ -116,7 +171,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
                 clip = item.Clip;
             }
 
-            DrawQuad(items, i);
+            DrawQuad(items, i, plan.ColorOf(i, item.Color));
         }
 
         if (--sweepCountdown <= 0) Sweep();
@@ -143,28 +198,10 @@ internal sealed unsafe class SdlDrawer : IDisposable
         SDL_RenderFillRect(renderer, &second);
     }
 
-    /// <summary>False when the item lies wholly outside the field or its clip: nothing of it would show.</summary>
-    private static bool Shows(in DrawItem item, Letterbox field)
-    {
-        // The circle round the quad holds it at any rotation.
-        var reach = (MathF.Abs(item.Size.X) + MathF.Abs(item.Size.Y)) * 0.5f + 1f;
-        float x0 = 0, y0 = 0, x1 = field.Width, y1 = field.Height;
-        if (item.Clip.Width > 0 && item.Clip.Height > 0)
-        {
-            x0 = MathF.Max(x0, item.Clip.X);
-            y0 = MathF.Max(y0, item.Clip.Y);
-            x1 = MathF.Min(x1, item.Clip.XMax);
-            y1 = MathF.Min(y1, item.Clip.YMax);
-        }
-        return item.Center.X + reach > x0 && item.Center.X - reach < x1
-            && item.Center.Y + reach > y0 && item.Center.Y - reach < y1;
-    }
-
-    private void DrawQuad(ReadOnlySpan<DrawItem> items, int index)
+    private void DrawQuad(ReadOnlySpan<DrawItem> items, int index, Color c)
     {
         ref readonly var item = ref items[index];
         // Premultiplied vertex colour to match the premultiplied texels.
-        var c = item.Color;
         var a = Math.Clamp(c.A, 0f, 1f);
         var color = new SDL_FColor { r = c.R * a, g = c.G * a, b = c.B * a, a = a };
 
@@ -202,9 +239,64 @@ internal sealed unsafe class SdlDrawer : IDisposable
             var topLeft = center - item.Size * 0.5f;
             center = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) + item.Size * 0.5f;
         }
+        else if (item.Kind == DrawKind.Quad && CopyFor(item.Texture, cached, uv, item.Size) is var copy && copy != null)
+        {
+            // Unturned, the copy lands one texel to a pixel; turned, it is filtered, but from texels
+            // of the drawn size rather than the larger picture's.
+            var size = new Vector2(MathF.Round(item.Size.X), MathF.Round(item.Size.Y));
+            if (!turned)
+            {
+                var topLeft = center - size * 0.5f;
+                center = new Vector2(MathF.Round(topLeft.X), MathF.Round(topLeft.Y)) + size * 0.5f;
+            }
+            copy.SetScale(turned ? SDL_ScaleMode.SDL_SCALEMODE_LINEAR : SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            DrawTextured(copy.Texture, center, turned ? item.Size : size, FullUv, item.Flip, color, cos, sin);
+            return;
+        }
         SetScale(cached, oneToOne ? SDL_ScaleMode.SDL_SCALEMODE_NEAREST : SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
         var texture = cached.Texture;
         DrawTextured(texture, center, item.Size, uv, item.Flip, color, cos, sin);
+    }
+
+    private static readonly RectF FullUv = new(0, 0, 1, 1);
+
+    /// <summary>The copy of the picture's <paramref name="uv"/> part at the drawn size, or null to draw the picture itself.</summary>
+    private SizedCopy? CopyFor(Sprite sprite, CachedTexture cached, RectF uv, Vector2 size)
+    {
+        int w = (int)MathF.Round(size.X), h = (int)MathF.Round(size.Y);
+        if (w < 1 || h < 1 || w >= uv.Width * cached.Width || h >= uv.Height * cached.Height) return null;
+        var key = new CopyKey(sprite.Id, sprite.Version, uv, w, h);
+        if (copies.TryGetValue(key, out var copy))
+        {
+            copy.Used = true;
+            return copy.Texture == null ? null : copy;
+        }
+        // Made only for a size held since the last frame: a size that changes every frame (a pulse,
+        // a fill) would make a copy a frame. A few a frame, so a new screen does not stall.
+        if (!wantedLastFrame.Contains(key) || copiesMadeThisFrame >= MaxCopiesPerFrame || copies.Count >= MaxCopies)
+        {
+            wantedThisFrame.Add(key);
+            return null;
+        }
+        copiesMadeThisFrame++;
+        var bytes = w * h * 4;
+        if (scratch.Length < bytes) scratch = new byte[bytes];
+        if (resampleRows.Length < cached.Height * w * 4) resampleRows = new float[cached.Height * w * 4];
+        // Pixels let go already (a size reached long after the upload) are drawn again just for this.
+        var pixels = sprite.HoldsPixels ? sprite.Pixels : sprite.PixelsOnce();
+        if (pixels.Length < cached.Width * cached.Height * 4) return null;
+        Downscale.Box(pixels, cached.Width, cached.Height, uv, w, h, resampleRows, scratch);
+        var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
+        if (texture != null)
+        {
+            fixed (byte* p = scratch) SDL_UpdateTexture(texture, null, (IntPtr)p, w * 4);
+            SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+            SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        }
+        if (resampleRows.Length > MaxKeptScratch) resampleRows = Array.Empty<float>();
+        copy = new SizedCopy { Texture = texture, Used = true };
+        copies.Add(key, copy);
+        return texture == null ? null : copy;
     }
 
     private void DrawTextured(SDL_Texture* texture, Vector2 center, Vector2 size, RectF uv, DrawFlip flip, SDL_FColor color, float cos, float sin)
@@ -341,9 +433,11 @@ internal sealed unsafe class SdlDrawer : IDisposable
         }
 
         Upload(cached.Texture, sprite);
+        cached.White = CoverFold.IsWhite(sprite.Pixels);
         cached.Version = sprite.Version;
-        // The texture keeps the picture; a drawn one is drawn again if it is ever read again.
-        sprite.DropPixels();
+        // The texture keeps the picture; a drawn one is drawn again if it is ever read again. Its
+        // pixels stay a few frames, for a copy at the size it settles at (CopyFor).
+        dropSoon.Add((sprite, frame + DropAfterFrames));
         return cached;
     }
 
@@ -385,14 +479,20 @@ internal sealed unsafe class SdlDrawer : IDisposable
     public void Sweep()
     {
         sweepCountdown = SweepInterval;
-        foreach (var (id, t) in textures)
+        Sweep(textures, stale);
+        Sweep(copies, staleCopies);
+    }
+
+    private static void Sweep<TKey, T>(Dictionary<TKey, T> kept, List<TKey> stale) where TKey : notnull where T : Kept
+    {
+        foreach (var (key, t) in kept)
         {
-            if (!t.Used) stale.Add(id);
+            if (!t.Used) stale.Add(key);
             t.Used = false;
         }
-        foreach (var id in stale)
+        foreach (var key in stale)
         {
-            if (textures.Remove(id, out var t) && t.Texture != null) SDL_DestroyTexture(t.Texture);
+            if (kept.Remove(key, out var t) && t.Texture != null) SDL_DestroyTexture(t.Texture);
         }
         stale.Clear();
     }
@@ -438,6 +538,9 @@ internal sealed unsafe class SdlDrawer : IDisposable
         foreach (var t in textures.Values)
             if (t.Texture != null) SDL_DestroyTexture(t.Texture);
         textures.Clear();
+        foreach (var c in copies.Values)
+            if (c.Texture != null) SDL_DestroyTexture(c.Texture);
+        copies.Clear();
         if (smooth != null) SDL_DestroyTexture(smooth);
         NativeMemory.Free(vertices);
         NativeMemory.Free(quadIndices);

@@ -57,4 +57,18 @@ public struct DrawItem
 
     /// <summary>Top-left corner in pixels, ignoring rotation.</summary>
     public readonly Vector2 TopLeft => Center - Size * 0.5f;
+
+    /// <summary>The part of a <paramref name="width"/> × <paramref name="height"/> frame the item may draw on: the frame, within its clip if it has one.</summary>
+    public readonly RectF Drawable(float width, float height)
+    {
+        float x0 = 0, y0 = 0, x1 = width, y1 = height;
+        if (Clip.Width > 0 && Clip.Height > 0)
+        {
+            x0 = MathF.Max(x0, Clip.X);
+            y0 = MathF.Max(y0, Clip.Y);
+            x1 = MathF.Min(x1, Clip.XMax);
+            y1 = MathF.Min(y1, Clip.YMax);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
+    }
 }

@@ -241,7 +241,9 @@ public sealed class InputModel
         switch (e.Kind)
         {
             case InputEventKind.KeyDown:
-                if (keysDown[(int)e.Key]) return false;
+                // One key a frame: two in one frame would be handled in the order the game reads
+                // them, not the order they were pressed (Tab then Enter becoming Enter then Tab).
+                if (AnyKeyDown) return false;
                 keysDown[(int)e.Key] = true;
                 AnyKeyDown = true;
                 return true;

@@ -161,20 +161,21 @@ public class InputTests
     }
 
     [Fact]
-    public void Keys_are_pressed_in_one_frame_and_a_repeat_waits_for_the_next()
+    public void Keys_pressed_between_two_frames_come_one_a_frame_in_the_order_pressed()
     {
         var scene = new Scene();
         scene.Input.PressKey(Key.Left);
         scene.Input.PressKey(Key.Up);
         scene.Input.PressKey(Key.Left);
+        scene.Input.PressKey(Key.Back);
         var seen = new List<string>();
-        for (var i = 0; i < 3; i++)
+        for (var i = 0; i < 5; i++)
         {
             scene.Step(1f / 60f);
             seen.Add(string.Join(",", new[] { Key.Left, Key.Right, Key.Up, Key.Down, Key.Back }.Where(scene.Input.KeyDown)));
         }
-        // Events keep their order: the second Left holds back nothing that came before it.
-        Assert.Equal(new[] { "Left,Up", "Left", "" }, seen);
+        // In one frame, Up and Back would be read in whatever order the game checks its keys.
+        Assert.Equal(new[] { "Left", "Up", "Left", "Back", "" }, seen);
     }
 
     [Fact]

@@ -16,21 +16,19 @@ internal static class Music
     {
         const int bpm = 72, bars = 4;
         var beat = 60.0 / bpm;
-        var main = Loop(bpm, bars);
-        var air = Loop(bpm, bars);
+        // One buffer for the whole loop: the echoed voices (twinkles and melody) are written and
+        // echoed first, then the dry ones (pad and bass) are added over them.
+        var loop = Loop(bpm, bars);
 
         int[][] chords = [[60, 64, 67, 74], [57, 60, 64, 67], [53, 57, 60, 64], [55, 59, 62, 64]];
         int[] roots = [48, 45, 41, 43];
         int[] fifths = [55, 52, 48, 50];
         for (var bar = 0; bar < bars; bar++)
         {
-            var at = bar * 4 * beat;
-            foreach (var note in chords[bar]) main.Note(at, 4 * beat - 0.25, Track.Midi(note), Timbres.Pad, 0.16f);
-            main.Note(at, 1.7 * beat, Track.Midi(roots[bar]), Timbres.Bass, 0.42f);
-            main.Note(at + 2 * beat, 1.7 * beat, Track.Midi(fifths[bar]), Timbres.Bass, 0.3f);
             // Two twinkles a bar on the off-beats, high chord tones.
-            air.Note(at + 1.5 * beat, 0.1, Track.Midi(chords[bar][2] + 12), Timbres.Bell, 0.12f, -0.5f);
-            air.Note(at + 3.5 * beat, 0.1, Track.Midi(chords[bar][1] + 24), Timbres.Bell, 0.09f, 0.5f);
+            var at = bar * 4 * beat;
+            loop.Note(at + 1.5 * beat, 0.1, Track.Midi(chords[bar][2] + 12), Timbres.Bell, 0.12f, -0.5f);
+            loop.Note(at + 3.5 * beat, 0.1, Track.Midi(chords[bar][1] + 24), Timbres.Bell, 0.09f, 0.5f);
         }
 
         // Melody: (beat within the loop, note, beats held).
@@ -41,12 +39,18 @@ internal static class Music
             (8, 69, 1), (9, 72, 1), (10, 74, 0.5), (10.5, 72, 1.5),
             (12, 74, 1.5), (13.5, 76, 0.5), (14, 79, 1), (15, 74, 1),
         ];
-        foreach (var (b, note, hold) in melody) air.Note(b * beat, hold * beat * 0.8, Track.Midi(note), Timbres.Pluck, 0.3f, 0.15f);
+        foreach (var (b, note, hold) in melody) loop.Note(b * beat, hold * beat * 0.8, Track.Midi(note), Timbres.Pluck, 0.3f, 0.15f);
+        loop.Echo(beat * 0.75, 0.35f, 0.45f);
 
-        air.Echo(beat * 0.75, 0.35f, 0.45f);
-        main.Add(air);
-        main.LowPass(5500);
-        return main.ToPcm16(0.36f);
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var at = bar * 4 * beat;
+            foreach (var note in chords[bar]) loop.Note(at, 4 * beat - 0.25, Track.Midi(note), Timbres.Pad, 0.16f);
+            loop.Note(at, 1.7 * beat, Track.Midi(roots[bar]), Timbres.Bass, 0.42f);
+            loop.Note(at + 2 * beat, 1.7 * beat, Track.Midi(fifths[bar]), Timbres.Bass, 0.3f);
+        }
+        loop.LowPass(5500);
+        return loop.ToPcm16(0.36f);
     }
 
     /// <summary>Livelier: C - G - Am - F twice at 120 beats a minute, bass in eighths, off-beat keys, plucked lead, soft beat.</summary>
@@ -55,41 +59,9 @@ internal static class Music
         const int bpm = 120, bars = 8;
         var beat = 60.0 / bpm;
         var eighth = beat / 2;
-        var main = Loop(bpm, bars);
-        var lead = Loop(bpm, bars);
-
-        int[][] chords = [[60, 64, 67], [59, 62, 67], [57, 60, 64], [57, 60, 65]];
-        int[] roots = [48, 43, 45, 41];
-        var kick = Kick();
-        float[][] hats = [Hat(17), Hat(7936)];
-        // Bass on the eighth grid: 1 = root, 5 = fifth, 8 = octave, 0 = rest.
-        int[] bassLine = [1, 0, 1, 1, 0, 1, 5, 8];
-        for (var bar = 0; bar < bars; bar++)
-        {
-            var at = bar * 4 * beat;
-            var chord = chords[bar % 4];
-            var root = roots[bar % 4];
-            for (var k = 0; k < chord.Length; k++) main.Note(at, 4 * beat - 0.2, Track.Midi(chord[k]), Timbres.ThinPad, 0.07f, k * 0.5f - 0.5f);
-            for (var step = 0; step < 8; step++)
-            {
-                var interval = bassLine[step] switch { 1 => 0, 5 => 7, 8 => 12, _ => -1 };
-                if (interval < 0) continue;
-                main.Note(at + step * eighth, eighth * 0.7, Track.Midi(root + interval), Timbres.Bass, 0.38f);
-            }
-            for (var off = 0; off < 4; off++)
-            {
-                var pan = off % 2 == 0 ? -0.25f : 0.25f;
-                foreach (var note in chord) main.Note(at + off * beat + eighth, eighth * 0.5, Track.Midi(note), Timbres.Keys, 0.07f, pan);
-            }
-            main.AddMono(Track.ToFrames(at), kick, 0.5f, 0.5f);
-            main.AddMono(Track.ToFrames(at + 2 * beat), kick, 0.42f, 0.42f);
-            if (bar % 2 == 1) main.AddMono(Track.ToFrames(at + 3.5 * beat), kick, 0.28f, 0.28f);
-            for (var off = 0; off < 4; off++)
-            {
-                var (l, r) = Track.Pan(off % 2 == 0 ? 0.3f : 0.15f, 0.09f);
-                main.AddMono(Track.ToFrames(at + off * beat + eighth), hats[off % 2], l, r);
-            }
-        }
+        // One buffer for the whole loop: the echoed lead is written and echoed first, then the dry
+        // voices (pad, bass, keys and beat) are added over it.
+        var loop = Loop(bpm, bars);
 
         // Lead on the eighth grid, bar by bar; 0 rests. The second half answers the first an octave-ish higher.
         int[][] tune =
@@ -111,13 +83,45 @@ internal static class Music
                 if (note == Rest) continue;
                 var next = step + 1 < 8 ? tune[bar][step + 1] : Rest;
                 var hold = next == Rest ? eighth * 1.6 : eighth * 0.75;
-                lead.Note(bar * 4 * beat + step * eighth, hold, Track.Midi(note), Timbres.Pluck, 0.32f, 0.1f);
+                loop.Note(bar * 4 * beat + step * eighth, hold, Track.Midi(note), Timbres.Pluck, 0.32f, 0.1f);
             }
         }
-        lead.Echo(eighth * 1.5, 0.3f, 0.4f);
-        main.Add(lead);
-        main.LowPass(7000);
-        return main.ToPcm16(0.36f);
+        loop.Echo(eighth * 1.5, 0.3f, 0.4f);
+
+        int[][] chords = [[60, 64, 67], [59, 62, 67], [57, 60, 64], [57, 60, 65]];
+        int[] roots = [48, 43, 45, 41];
+        var kick = Kick();
+        float[][] hats = [Hat(17), Hat(7936)];
+        // Bass on the eighth grid: 1 = root, 5 = fifth, 8 = octave, 0 = rest.
+        int[] bassLine = [1, 0, 1, 1, 0, 1, 5, 8];
+        for (var bar = 0; bar < bars; bar++)
+        {
+            var at = bar * 4 * beat;
+            var chord = chords[bar % 4];
+            var root = roots[bar % 4];
+            for (var k = 0; k < chord.Length; k++) loop.Note(at, 4 * beat - 0.2, Track.Midi(chord[k]), Timbres.ThinPad, 0.07f, k * 0.5f - 0.5f);
+            for (var step = 0; step < 8; step++)
+            {
+                var interval = bassLine[step] switch { 1 => 0, 5 => 7, 8 => 12, _ => -1 };
+                if (interval < 0) continue;
+                loop.Note(at + step * eighth, eighth * 0.7, Track.Midi(root + interval), Timbres.Bass, 0.38f);
+            }
+            for (var off = 0; off < 4; off++)
+            {
+                var pan = off % 2 == 0 ? -0.25f : 0.25f;
+                foreach (var note in chord) loop.Note(at + off * beat + eighth, eighth * 0.5, Track.Midi(note), Timbres.Keys, 0.07f, pan);
+            }
+            loop.AddMono(Track.ToFrames(at), kick, 0.5f, 0.5f);
+            loop.AddMono(Track.ToFrames(at + 2 * beat), kick, 0.42f, 0.42f);
+            if (bar % 2 == 1) loop.AddMono(Track.ToFrames(at + 3.5 * beat), kick, 0.28f, 0.28f);
+            for (var off = 0; off < 4; off++)
+            {
+                var (l, r) = Track.Pan(off % 2 == 0 ? 0.3f : 0.15f, 0.09f);
+                loop.AddMono(Track.ToFrames(at + off * beat + eighth), hats[off % 2], l, r);
+            }
+        }
+        loop.LowPass(7000);
+        return loop.ToPcm16(0.36f);
     }
 
     private static Track Loop(int bpm, int bars)

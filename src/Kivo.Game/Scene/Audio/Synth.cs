@@ -22,8 +22,9 @@ internal sealed record Timbre(Partial[] Partials, float Attack, float Decay, flo
 /// <see cref="ToClip"/> renders them, in fixed slices of the track side by side. Each slice adds every
 /// note in the order it was given, so the result is the same on every run and any number of cores.
 /// The frames are kept interleaved, left then right, in a native float buffer taken from <see cref="Scratch"/>
-/// and handed back once the clip's 16-bit samples are written (or, for a track added into another,
-/// once it is added): fresh memory is slow to touch the first time, so the next track reuses it.
+/// and handed back once the clip's 16-bit samples are written: fresh memory is slow to touch the
+/// first time, so the next track reuses it. A filter or echo acts on what was added before it, so a
+/// voice that is echoed alone is added and echoed first, and the dry voices after it.
 /// </summary>
 internal sealed class Track
 {
@@ -260,30 +261,11 @@ internal sealed class Track
         return (MathF.Cos(a) * gain * MathF.Sqrt(2f), MathF.Sin(a) * gain * MathF.Sqrt(2f));
     }
 
-    /// <summary>Adds <paramref name="from"/>, a track of the same length, into this one; <paramref name="from"/> is spent.</summary>
-    public void Add(Track from)
-    {
-        Render();
-        from.Render();
-        ForSlices(Frames, (a, b) => Accumulate(Samples(2 * a, 2 * (b - a)), from.Samples(2 * a, 2 * (b - a))));
-        from.Release();
-    }
-
     // The buffer goes back for the next track; this one is spent.
     private void Release()
     {
         Scratch.Return(buffer!);
         buffer = null;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Accumulate(Span<float> into, ReadOnlySpan<float> from)
-    {
-        var i = 0;
-        if (Vector.IsHardwareAccelerated)
-            for (; i + Vector<float>.Count <= into.Length; i += Vector<float>.Count)
-                (new Vector<float>(into[i..]) + new Vector<float>(from[i..])).CopyTo(into[i..]);
-        for (; i < into.Length; i++) into[i] += from[i];
     }
 
     /// <summary>Runs <paramref name="body"/> over frames [0, frames) in fixed slices, side by side when there are several.</summary>
