@@ -46,9 +46,12 @@ public class FontTests
         Assert.NotSame(a, f.GetAtlas(33));
 
         var glyphs = a.GlyphCount;
-        var g = a.Get('A');
         var version = a.Sprite.Version;
-        Assert.Equal(g, a.Get('A')); // rasterised once, on first use
+        a.Get('7');
+        Assert.Equal((glyphs, version), (a.GlyphCount, a.Sprite.Version)); // digits are there from the start
+        var g = a.Get('A');
+        version = a.Sprite.Version;
+        Assert.Equal(g, a.Get('A')); // any other glyph is rasterised once, on first use
         Assert.Equal(version, a.Sprite.Version);
         Assert.True(g.Width > 0 && g.Height > 0 && g.Advance > 0);
         Assert.True(MaxAlpha(a.Sprite, g) > 200, "glyph coverage is in the alpha channel");

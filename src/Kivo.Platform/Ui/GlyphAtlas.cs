@@ -15,9 +15,11 @@ public readonly record struct Glyph(int X, int Y, int Width, int Height, int Off
 
 /// <summary>
 /// The glyphs of one font at one integer pixel size, packed in shelves into one picture (white,
-/// coverage in alpha). A glyph is rasterised on first use: a size shows only a few characters (a
-/// title, a score), and the picture starts with room for two shelves. It grows downward when full,
-/// so earlier glyphs keep their pixel positions.
+/// coverage in alpha). The digits are rasterised up front, since numbers change while their screen
+/// shows (a score counting up would otherwise upload the atlas again mid-game); any other glyph on
+/// first use, when a screen first lays out its text. A size shows only a few characters, so the
+/// picture starts with room for two shelves; it grows downward when full, so earlier glyphs keep
+/// their pixel positions.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -35,6 +37,8 @@ public sealed class GlyphAtlas
         var height = 32;
         while (height < pixelSize * 5 / 2 && height < side / 2) height *= 2;
         Sprite = new Sprite($"{font.Name}@{pixelSize}", side, height, ClearWhite(side * height), 1f, new System.Numerics.Vector2(0, 1));
+        for (var c = '0'; c <= '9'; c++) Add(c);
+        Sprite.MarkChanged();
     }
 
     /// <summary>The font its glyphs come from.</summary>
