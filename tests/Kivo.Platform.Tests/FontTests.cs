@@ -71,7 +71,7 @@ public class FontTests
         var g = a.Get('Q');
         var before = Copy(a.Sprite, g);
         var height = a.Sprite.Height;
-        for (var c = '\u0400'; c < '\u0480'; c++) a.Get(c);
+        for (var c = '\u0400'; c < '\u0600' && a.Sprite.Height == height; c++) a.Get(c);
         Assert.True(a.Sprite.Height > height);
         Assert.Equal(before, Copy(a.Sprite, g));
         var uv = a.Uv(g);

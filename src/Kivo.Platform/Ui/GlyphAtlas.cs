@@ -17,9 +17,10 @@ public readonly record struct Glyph(int X, int Y, int Width, int Height, int Off
 /// The glyphs of one font at one integer pixel size, packed in shelves into one picture (white,
 /// coverage in alpha). The digits are rasterised up front, since numbers change while their screen
 /// shows (a score counting up would otherwise upload the atlas again mid-game); any other glyph on
-/// first use, when a screen first lays out its text. A size shows only a few characters, so the
-/// picture starts with room for two shelves; it grows downward when full, so earlier glyphs keep
-/// their pixel positions.
+/// first use, when a screen first lays out its text. The picture has room for printable ASCII, and
+/// what no glyph covers stays zero, so a size that shows a few characters (a title, a score) leaves
+/// most of its pages untouched. It grows downward when full, so earlier glyphs keep their pixel
+/// positions.
 /// </summary>
 public sealed class GlyphAtlas
 {
@@ -34,9 +35,7 @@ public sealed class GlyphAtlas
         PixelSize = pixelSize;
         var side = 64;
         while (side < pixelSize * 10 && side < MaxSize) side *= 2;
-        var height = 32;
-        while (height < pixelSize * 5 / 2 && height < side / 2) height *= 2;
-        Sprite = new Sprite($"{font.Name}@{pixelSize}", side, height, ClearWhite(side * height), 1f, new System.Numerics.Vector2(0, 1));
+        Sprite = new Sprite($"{font.Name}@{pixelSize}", side, side / 2, new byte[side * side / 2 * 4], 1f, new System.Numerics.Vector2(0, 1));
         for (var c = '0'; c <= '9'; c++) Add(c);
         Sprite.MarkChanged();
     }
@@ -104,7 +103,10 @@ public sealed class GlyphAtlas
             var row = (cursorY + y) * stride + cursorX * 4;
             for (var x = 0; x < w; x++)
             {
-                pixels[(row + x * 4) + 3] = bitmap[y * w + x];
+                // White under the coverage, so filtering at the glyph's edges never blends toward black.
+                var i = row + x * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = bitmap[y * w + x];
             }
         }
         var glyph = new Glyph(cursorX, cursorY, w, h, ox, oy, advance);
@@ -114,19 +116,13 @@ public sealed class GlyphAtlas
         return glyph;
     }
 
-    // White everywhere, so filtering at glyph edges never blends toward black.
-    private static byte[] ClearWhite(int pixelCount)
-    {
-        var p = new byte[pixelCount * 4];
-        for (var i = 0; i < p.Length; i += 4) p[i] = p[i + 1] = p[i + 2] = 255;
-        return p;
-    }
-
     private void Grow()
     {
         var height = Math.Min(MaxSize, Sprite.Height * 2);
-        var pixels = ClearWhite(Sprite.Width * height);
-        Sprite.Pixels.CopyTo(pixels, 0);
+        var pixels = new byte[Sprite.Width * height * 4];
+        // Only the shelves in use: the rows below them are zero in both.
+        var used = Math.Min(Sprite.Height, cursorY + shelfHeight + Padding) * Sprite.Width * 4;
+        Sprite.Pixels.AsSpan(0, used).CopyTo(pixels);
         Sprite.Replace(Sprite.Width, height, pixels);
     }
 }
