@@ -32,8 +32,7 @@ public static class PictureMemory
         var sizes = font.AtlasSizes();
         foreach (var size in sizes)
         {
-            var atlas = font.GetAtlas(size).Sprite;
-            atlases += (long)atlas.Width * atlas.Height * 4;
+            foreach (var page in font.GetAtlas(size).Pages) atlases += (long)page.Width * page.Height * 4;
         }
         output.WriteLine($"{"pictures the scene makes",-44} {made.Length,4} {Mib(made.Sum(s => (long)s.Width * s.Height * 4)),9}");
         output.WriteLine($"{"pictures the first frame draws (the splash)",-44} {first.Count,4} {Mib(first.Bytes),9}");

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Security.Cryptography;
 
 namespace Kivo.Platform;
 
@@ -160,7 +159,10 @@ public static class AtomicFile
             options.UnixCreateMode = File.GetUnixFileMode(target);
         for (var attempt = 0; ; attempt++)
         {
-            var tag = RandomNumberGenerator.GetHexString(TempTagLength, lowercase: true);
+            // The name need only be one nobody else uses (the create is exclusive, and a taken name
+            // draws another); the shared generator is seeded from the system's, and unlike the
+            // cryptographic one it does not load OpenSSL (some 8 ms at the first save, at quit).
+            var tag = Random.Shared.GetHexString(TempTagLength, lowercase: true);
             var temp = target + "." + tag + TempSuffix;
             try
             {

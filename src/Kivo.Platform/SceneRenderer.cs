@@ -408,7 +408,7 @@ public sealed partial class SceneRenderer
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,
-                Texture = g.Atlas.Sprite,
+                Texture = g.Atlas.SpriteOf(g.Glyph),
                 Center = tl + new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)) * 0.5f,
                 Size = new Vector2(MathF.Abs(size.X), MathF.Abs(size.Y)),
                 Color = c.WithAlpha(a * alpha),
@@ -431,7 +431,7 @@ public sealed partial class SceneRenderer
             DrawList.Add(new DrawItem
             {
                 Kind = DrawKind.Text,
-                Texture = g.Atlas.Sprite,
+                Texture = g.Atlas.SpriteOf(g.Glyph),
                 Center = topLeft + new Vector2(g.X, g.Y) + size * 0.5f,
                 Size = size,
                 Color = c,

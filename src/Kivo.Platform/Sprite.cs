@@ -65,7 +65,7 @@ public sealed class Sprite
 
     /// <summary>
     /// Lets the pixels go if the picture can draw them again; a backend calls it once the GPU holds
-    /// them. Pictures given as pixels (a glyph atlas, which grows in place) keep theirs.
+    /// them. Pictures given as pixels (a glyph atlas page, which glyphs are added to in place) keep theirs.
     /// </summary>
     public void DropPixels() => source.Drop();
 

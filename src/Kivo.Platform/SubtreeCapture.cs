@@ -8,8 +8,8 @@ public static class SubtreeCapture
 
     /// <summary>
     /// Takes what <paramref name="root"/> draws now, with its pictures as they are, so that it can be
-    /// drawn later on any thread while the scene goes on (a glyph atlas that grows meanwhile swaps in
-    /// a new pixel buffer and leaves the one taken here alone).
+    /// drawn later on any thread while the scene goes on (glyphs added to an atlas meanwhile go on
+    /// its pages, or new ones, and the pixels taken here are left alone).
     /// </summary>
     public static SubtreeSnapshot Snapshot(SceneObject root, int width, int height)
     {

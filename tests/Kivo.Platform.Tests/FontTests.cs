@@ -46,18 +46,17 @@ public class FontTests
         Assert.NotSame(a, f.GetAtlas(33));
 
         var glyphs = a.GlyphCount;
-        var version = a.Sprite.Version;
-        a.Get('7');
-        Assert.Equal((glyphs, version), (a.GlyphCount, a.Sprite.Version)); // digits are there from the start
         var g = a.Get('A');
-        version = a.Sprite.Version;
-        Assert.Equal(g, a.Get('A')); // any other glyph is rasterised once, on first use
-        Assert.Equal(version, a.Sprite.Version);
+        Assert.Equal(glyphs + 1, a.GlyphCount); // rasterised when first asked for
+        var version = a.Sprite.Version;
+        Assert.Equal(g, a.Get('A'));
+        Assert.Equal(version, a.Sprite.Version); // and only then
+        glyphs = a.GlyphCount;
         Assert.True(g.Width > 0 && g.Height > 0 && g.Advance > 0);
         Assert.True(MaxAlpha(a.Sprite, g) > 200, "glyph coverage is in the alpha channel");
 
         a.Get('\u00e9');
-        Assert.Equal(glyphs + 2, a.GlyphCount);
+        Assert.Equal(glyphs + 1, a.GlyphCount);
         Assert.True(a.Sprite.Version > version);
         var v2 = a.Sprite.Version;
         a.Get('\u00e9');
@@ -65,17 +64,24 @@ public class FontTests
     }
 
     [Fact]
-    public void A_full_atlas_grows_and_keeps_the_glyphs_it_had()
+    public void A_full_page_opens_a_taller_one_and_glyphs_given_out_keep_their_place()
     {
         var a = Font.NewFallback().GetAtlas(200);
         var g = a.Get('Q');
-        var before = Copy(a.Sprite, g);
-        var height = a.Sprite.Height;
-        for (var c = '\u0400'; c < '\u0600' && a.Sprite.Height == height; c++) a.Get(c);
-        Assert.True(a.Sprite.Height > height);
-        Assert.Equal(before, Copy(a.Sprite, g));
         var uv = a.Uv(g);
-        Assert.Equal((float)g.Y / a.Sprite.Height, uv.Y, 5);
+        var first = a.Sprite;
+        var (width, height) = (first.Width, first.Height);
+        var before = Copy(first, g);
+        for (var c = '\u0400'; c < '\u0480'; c++) a.Get(c);
+
+        Assert.True(a.Pages.Count > 1);
+        Assert.Equal((width, height), (first.Width, first.Height)); // a page never changes size
+        Assert.True(a.Pages[1].Height > height);
+        Assert.Equal(uv, a.Uv(g)); // so a draw list made earlier still points at the glyph
+        Assert.Equal(before, Copy(a.SpriteOf(g), g));
+        var late = a.Get('\u047f');
+        Assert.Same(a.Pages[late.Page], a.SpriteOf(late));
+        Assert.True(MaxAlpha(a.SpriteOf(late), late) > 200);
     }
 
     [Fact]
