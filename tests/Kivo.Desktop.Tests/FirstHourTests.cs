@@ -172,9 +172,13 @@ public sealed class FirstHourTests : IDisposable
             Assert.Equal(0, p.Miss());
 
             // Game over again: Replay is selected; Tab twice goes round to the settings (top left).
+            // Each key is read before the next is sent: a frame reads a key once, so two presses
+            // of Tab within one slow frame would reach the game after the Return.
             p.ButtonAt("GameOver/Replay");
             p.Key("Tab");
+            p.Next("^key Tab$");
             p.Key("Tab");
+            p.Next("^key Tab$");
             p.Key("Return");
             p.WaitForScreen("More");
             var sound = p.ButtonAt("More/Sound");
