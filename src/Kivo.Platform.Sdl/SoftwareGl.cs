@@ -36,7 +36,9 @@ public static partial class SoftwareGl
         var mode = SDL_GetDesktopDisplayMode(SDL_GetPrimaryDisplay());
         if (mode == null) return;
         var threads = ThreadsFor(mode->w, mode->h).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        // Mesa reads the C environment, which Environment.SetEnvironmentVariable does not change on Unix.
+        // Mesa reads the C environment, which Environment.SetEnvironmentVariable does not change on
+        // Unix. Nothing else in the process sets variables, and a first setenv builds a new array
+        // rather than changing the one other threads may be reading.
         _ = SetEnv(ThreadsVariable, threads, 0);
     }
 
