@@ -98,8 +98,10 @@ public sealed unsafe class DesktopHost : IDisposable
         Platform = new SdlPlatformHost(window);
         UpdateLayout(force: true);
         // The field's colour at once: the game's first frame comes once its pictures and sounds are
-        // made. Drawn once the window is really shown, since a window being mapped loses what it held.
-        SDL_SyncWindow(window);
+        // made. It must be drawn once the window is really shown, since a window being mapped loses
+        // what it held; SDL_ShowWindow on X11 already waits for the map (X11_ShowWindow, in SDL's
+        // src/video/x11/SDL_x11window.c); SDL_SyncWindow on top of it waited 10-20 ms of start-up for
+        // window-manager changes that this frame does not need.
         drawer.DrawGround(options.Background, Field);
         SDL_RenderPresent(renderer);
     }
