@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Benchmarks;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Demo;
 

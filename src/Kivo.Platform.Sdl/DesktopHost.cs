@@ -1,5 +1,7 @@
 using System.Runtime;
 using System.Runtime.InteropServices;
+using Kivo.Platform.Social;
+using Kivo.Platform.Ui;
 using SDL;
 using static SDL.SDL3;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kivo.Platform.Ui;
 using SDL;
 using static SDL.SDL3;
 

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Kivo.Platform.Social;
 using SDL;
 using static SDL.SDL3;
 

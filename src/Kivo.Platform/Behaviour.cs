@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Platform;
 

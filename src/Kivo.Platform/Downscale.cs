@@ -1,3 +1,5 @@
+using Kivo.Platform.Ui;
+
 namespace Kivo.Platform;
 
 /// <summary>Pictures made smaller by averaging, for drawing one texel to one pixel.</summary>

@@ -1,3 +1,5 @@
+using Kivo.Platform.Social;
+
 namespace Kivo.Platform;
 
 /// <summary>What the host offers the game beyond the frame.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kivo.Platform.Recording;
 
 namespace Kivo.Platform;
 

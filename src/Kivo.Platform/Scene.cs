@@ -1,3 +1,6 @@
+using Kivo.Platform.Recording;
+using Kivo.Platform.Ui;
+
 namespace Kivo.Platform;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Kivo.Platform.Ui;
+
 namespace Kivo.Platform;
 
 /// <summary>Draws one canvas subtree (a share card) on its own, in software, at a chosen pixel size.</summary>

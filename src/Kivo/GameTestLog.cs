@@ -3,6 +3,7 @@ using System.Globalization;
 using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Platform.Sdl;
+using Kivo.Platform.Ui;
 
 namespace Kivo;
 

@@ -3,6 +3,8 @@ using Kivo.Game;
 using Kivo.Game.Art;
 using Kivo.Game.Audio;
 using Kivo.Platform;
+using Kivo.Platform.Recording;
+using Kivo.Platform.Social;
 using Kivo.Platform.Sdl;
 
 var options = LaunchOptions.Parse(args, out var error);

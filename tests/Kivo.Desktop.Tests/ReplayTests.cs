@@ -1,6 +1,7 @@
 using Kivo.Desktop.Tests.Support;
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Recording;
 using Kivo.Testing;
 
 namespace Kivo.Desktop.Tests;

@@ -1,3 +1,4 @@
+using Kivo.Platform.Ui;
 using Xunit;
 
 namespace Kivo.Platform.Tests;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Kivo.Platform.Ui;
 using StbTrueTypeSharp;
 using Xunit;
 using static StbTrueTypeSharp.StbTrueType;

@@ -1,4 +1,5 @@
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Xunit;
 
 namespace Kivo.Platform.Tests;

@@ -1,3 +1,4 @@
+using Kivo.Platform.Social;
 using Xunit;
 
 namespace Kivo.Platform.Tests;

@@ -1,5 +1,6 @@
 using System.Text;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Xunit;
 
 namespace Kivo.Platform.Tests;

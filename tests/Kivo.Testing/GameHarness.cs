@@ -2,6 +2,8 @@ using System.Numerics;
 using Kivo.Game;
 using Kivo.Game.Audio;
 using Kivo.Platform;
+using Kivo.Platform.Social;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Testing;
 

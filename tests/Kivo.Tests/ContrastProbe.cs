@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Kivo.Testing;
 
 namespace Kivo.Tests;

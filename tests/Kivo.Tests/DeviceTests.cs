@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Kivo.Testing;
 using Xunit;
 

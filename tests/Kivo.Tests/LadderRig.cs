@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Kivo.Testing;
 
 namespace Kivo.Tests;

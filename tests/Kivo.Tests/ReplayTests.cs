@@ -1,5 +1,6 @@
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Recording;
 using Kivo.Testing;
 using Xunit;
 

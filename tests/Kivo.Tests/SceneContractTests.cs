@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Reflection;
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Kivo.Testing;
 using Xunit;
 

@@ -1,5 +1,6 @@
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 using Kivo.Testing;
 using Xunit;
 

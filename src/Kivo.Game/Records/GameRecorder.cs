@@ -1,5 +1,7 @@
 using System.Runtime.CompilerServices;
 using Kivo.Platform;
+using Kivo.Platform.Recording;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

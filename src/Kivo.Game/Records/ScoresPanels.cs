@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Kivo.Platform;
+using Kivo.Platform.Social;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

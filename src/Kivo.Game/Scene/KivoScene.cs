@@ -1,6 +1,7 @@
-using Kivo.Game.Audio;
 using Kivo.Game.Art;
+using Kivo.Game.Audio;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kivo.Game.Art;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.Game.Art;
 using Kivo.Game.Audio;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

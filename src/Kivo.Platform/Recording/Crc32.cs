@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Recording;
 
 /// <summary>CRC-32 (IEEE 802.3, the one of zip and PNG).</summary>
 internal static class Crc32

@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Recording;
 
 /// <summary>Window events of one frame, as bits.</summary>
 [Flags]

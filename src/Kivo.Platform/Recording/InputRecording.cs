@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Globalization;
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Recording;
 
 /// <summary>
 /// A recorded game: what decides it (the rules' version, the screen it was played on, the random

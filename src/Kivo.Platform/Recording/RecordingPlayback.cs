@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Recording;
 
 /// <summary>
 /// Plays an <see cref="InputRecording"/> into a scene, frame by frame, through

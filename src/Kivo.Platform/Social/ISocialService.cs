@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Social;
 
 /// <summary>
 /// The platform's social service: sign-in, boards of best scores and earned achievements. An online

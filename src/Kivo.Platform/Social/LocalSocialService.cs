@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Social;
 
 /// <summary>
 /// A social service without a network: sign-in always works, each board keeps its ten best games and

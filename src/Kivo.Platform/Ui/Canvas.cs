@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>A screen-space user-interface root, scaled from its reference resolution to the screen.</summary>
 public sealed class Canvas : Component

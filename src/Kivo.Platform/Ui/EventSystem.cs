@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// The user-interface event system: hit-tests touches against buttons on active canvases (top

@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// The built-in font: printable ASCII on a 5 × 7 grid (a few letters sit two rows lower for their

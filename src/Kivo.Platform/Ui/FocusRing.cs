@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// The ring drawn around the selected control while the focus is visible (a key or gamepad button

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using StbTrueTypeSharp;
 using static StbTrueTypeSharp.StbTrueType;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// A TrueType font (or the built-in fallback): metrics and glyph atlases rasterised per pixel size.

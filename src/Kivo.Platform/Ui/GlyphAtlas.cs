@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// Where a glyph sits in its atlas and how it is placed: <see cref="X"/>, <see cref="Y"/>,

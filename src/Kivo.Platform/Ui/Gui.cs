@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>Style of an immediate-mode label.</summary>
 public sealed class GuiStyle

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>An axis-aligned rectangle in canvas units (origin at the canvas's lower-left corner).</summary>
 public readonly record struct RectF(float X, float Y, float Width, float Height)

@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// A run of characters with one style: <see cref="Size"/> in canvas units; <see cref="Color"/> null

@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Ui;
 
 /// <summary>One placed glyph: its atlas, its atlas pixels, and its top-left corner in layout pixels (y down from the box top).</summary>
 public struct PlacedGlyph

@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Ui;
 
 /// <summary>
 /// The parts of a TrueType file that text needs, read by our own bounds-checked code: the table

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kivo.Platform;
+namespace Kivo.Platform.Ui;
 
 /// <summary>Canvas units to screen pixels (origin bottom-left): p ↦ A·p + B, per axis. Scales of ancestors fold into A and B.</summary>
 internal readonly record struct UiTransform(Vector2 A, Vector2 B)

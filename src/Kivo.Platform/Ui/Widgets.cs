@@ -1,4 +1,5 @@
-namespace Kivo.Platform;
+
+namespace Kivo.Platform.Ui;
 
 /// <summary>Multiplies the alpha of everything below its object; can block input to it.</summary>
 public sealed class CanvasGroup : Component

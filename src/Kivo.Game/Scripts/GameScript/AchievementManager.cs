@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

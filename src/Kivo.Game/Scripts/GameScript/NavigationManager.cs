@@ -1,4 +1,5 @@
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

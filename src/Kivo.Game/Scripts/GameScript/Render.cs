@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Kivo.Platform;
+using Kivo.Platform.Social;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 

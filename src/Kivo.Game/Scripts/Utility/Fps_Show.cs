@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kivo.Platform;
+using Kivo.Platform.Ui;
 
 namespace Kivo.Game;
 
