@@ -56,7 +56,22 @@ public sealed class InputModel
     private Vector2 lastTapPos;
     private int lastTapCount;
 
-    internal InputModel(Scene scene) => this.scene = scene;
+    internal InputModel(Scene scene)
+    {
+        this.scene = scene;
+        FieldWidth = scene.Screen.Width;
+        FieldHeight = scene.Screen.Height;
+    }
+
+    /// <summary>
+    /// Width in pixels of the field the touches are measured in, and the rules with them: the
+    /// screen's in play, the recorded field's while a recording plays (the drawing still follows the
+    /// screen). It takes the screen's size at each frame's input step.
+    /// </summary>
+    public int FieldWidth { get; private set; }
+
+    /// <summary>Height in pixels of the field the touches are measured in; see <see cref="FieldWidth"/>.</summary>
+    public int FieldHeight { get; private set; }
 
     /// <summary>
     /// A press at most this many seconds after the press of a tap counts up the tap count; a touch held
@@ -151,6 +166,8 @@ public sealed class InputModel
         if (RestoredThisFrame) w |= WindowEvents.Restored;
         if (ResizedThisFrame) w |= WindowEvents.Resized;
         frame.Window = w;
+        frame.FieldWidth = FieldWidth;
+        frame.FieldHeight = FieldHeight;
     }
 
     /// <summary>Events waiting for a later frame.</summary>
@@ -175,6 +192,11 @@ public sealed class InputModel
         Array.Clear(keysDown);
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
         PlayerBackThisFrame = false;
+        if (recorded.FieldWidth > 0 && recorded.FieldHeight > 0)
+        {
+            FieldWidth = recorded.FieldWidth;
+            FieldHeight = recorded.FieldHeight;
+        }
         while (queue.Count > 0)
         {
             var e = queue.Dequeue();
@@ -211,6 +233,8 @@ public sealed class InputModel
         AnyKeyDown = false;
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
         PlayerBackThisFrame = false;
+        FieldWidth = scene.Screen.Width;
+        FieldHeight = scene.Screen.Height;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
         for (var i = touches.Count - 1; i >= 0; i--)

@@ -20,10 +20,10 @@ public sealed class ReplayTests
     /// <summary>The frames of the original from the first recorded one, as many as the recording holds.</summary>
     private static List<string> RecordedPart(List<string> trace, int from, byte[] recording)
     {
-        var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out var problem);
-        Assert.True(r != null, problem);
-        Assert.True(trace.Count - from >= r!.Frames.Count, $"the recording holds {r.Frames.Count} frames, the game {trace.Count - from}");
-        return trace.GetRange(from, r.Frames.Count);
+        var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out ReplayError problem);
+        Assert.True(r != null, problem.Message);
+        Assert.True(trace.Count - from >= r!.FrameCount, $"the recording holds {r.FrameCount} frames, the game {trace.Count - from}");
+        return trace.GetRange(from, r.FrameCount);
     }
 
     private static List<string> PlayBack(byte[] recording, int seed)

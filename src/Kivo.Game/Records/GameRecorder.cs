@@ -28,7 +28,7 @@ public sealed class GameRecorder : Behaviour
     /// The version of the rules a recording was played under. Raise it with every change that makes
     /// the same input play out differently (speeds, scoring, dealing, gestures).
     /// </summary>
-    public const int RulesVersion = 1;
+    public const int RulesVersion = 2;
 
     private const float LingerSeconds = 2f;
     private const string Tag = "Replay";
@@ -82,7 +82,7 @@ public sealed class GameRecorder : Behaviour
         if (Watching) return;
         if (fresh)
         {
-            writer.Begin(RulesVersion, Scene.Screen.Width, Scene.Screen.Height, Scene.Random.State, StartState());
+            writer.Begin(RulesVersion, Scene.Input.FieldWidth, Scene.Input.FieldHeight, Scene.Random.State, StartState());
             pending.Clear();
             seconds = 0;
             matches = streak = bestStreak = 0;
@@ -117,7 +117,8 @@ public sealed class GameRecorder : Behaviour
             Capture(marksOnly: true);
         }
         var bytes = writer.Finish();
-        var id = Scene.Host.Recordings.KeepLastGame(bytes);
+        if (bytes == null) Scene.Log.Line("The game was too long to keep its replay");
+        var id = bytes == null ? null : Scene.Host.Recordings.KeepLastGame(bytes);
         LastGame = new FinishedGame(id, (long)Math.Round(seconds), matches, bestStreak);
     }
 
@@ -193,11 +194,11 @@ public sealed class GameRecorder : Behaviour
     /// </summary>
     public string? Watch(byte[] bytes, Action? done = null)
     {
-        var r = InputRecording.TryRead(bytes, RulesVersion, out var problem);
+        var r = InputRecording.TryRead(bytes, RulesVersion, out ReplayError error);
         if (r == null)
         {
-            Scene.Log.Line("Cannot play the replay: it " + problem);
-            return problem;
+            Scene.Log.Line("Cannot play the replay: it " + error.Message);
+            return error.Message;
         }
         // A replay starts from home or game over, as a game does, and never over a tutorial or a game.
         if (Watching || !ReadyToStart) return "cannot start while another game or the tutorial runs";
@@ -211,7 +212,7 @@ public sealed class GameRecorder : Behaviour
         ScoresPanels.Of(Scene)?.CloseAll();
         watchDone = done;
         endsAt = double.NaN;
-        playback = new RecordingPlayback(r, Scene.Screen, OnMark);
+        playback = new RecordingPlayback(r, OnMark);
         Scene.Input.Playback = playback;
         return null;
     }
@@ -222,7 +223,7 @@ public sealed class GameRecorder : Behaviour
     /// </summary>
     public string? WatchWhenHomeShows(byte[] bytes, Action? done = null)
     {
-        if (InputRecording.TryRead(bytes, RulesVersion, out var problem) == null) return problem;
+        if (InputRecording.TryRead(bytes, RulesVersion, out ReplayError error) == null) return error.Message;
         waitingToWatch = bytes;
         watchDone = done;
         restoreAtEnd = false;

@@ -50,7 +50,7 @@ public sealed class ControlScript : Behaviour
         bR = bottomRight.Position;
         bL = bottomLeft.Position;
 
-        mid = SwipeSplit(Scene.MainCamera, tL, bL);
+        mid = SwipeSplit(Scene, tL, bL);
 
         screenWidth = script.uiScript.gameCanvas.Rect!.Width;
         triggerCounter = 0;
@@ -116,17 +116,19 @@ public sealed class ControlScript : Behaviour
     private bool TurnsAnticlockwise(InputType swipe, Vector2 p)
     {
         // Measured again for every swipe: a resize or fullscreen moves the gears on the screen.
-        mid = SwipeSplit(Scene.MainCamera, tL, bL);
-        return SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Screen.Width);
+        mid = SwipeSplit(Scene, tL, bL);
+        return SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Input.FieldWidth);
     }
 
     /// <summary>
     /// Where the screen splits swipes into high and low ones (only its y is used): halfway between the
-    /// top and bottom gear homes, 0.4 world units lower, as the camera shows it now.
+    /// top and bottom gear homes, 0.4 world units lower, as the camera shows it now in the field.
     /// </summary>
-    internal static Vector2 SwipeSplit(Camera camera, Vector3 topLeftHome, Vector3 bottomLeftHome)
+    internal static Vector2 SwipeSplit(Scene scene, Vector3 topLeftHome, Vector3 bottomLeftHome)
     {
-        var split = camera.WorldToScreenPoint(new Vector3((topLeftHome.X + bottomLeftHome.X) * 0.5f, (topLeftHome.Y + bottomLeftHome.Y) * 0.5f - 0.4f, 0));
+        // In the field's pixels, as the touches are: a replay is judged in the field it was played in.
+        var split = scene.MainCamera.WorldToFieldPoint(new Vector3((topLeftHome.X + bottomLeftHome.X) * 0.5f, (topLeftHome.Y + bottomLeftHome.Y) * 0.5f - 0.4f, 0),
+            scene.Input.FieldWidth, scene.Input.FieldHeight);
         return new Vector2(split.X, split.Y);
     }
 
