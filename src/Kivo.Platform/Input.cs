@@ -73,11 +73,21 @@ public sealed class InputModel
     /// <summary>Height in pixels of the field the touches are measured in; see <see cref="FieldWidth"/>.</summary>
     public int FieldHeight { get; private set; }
 
-    /// <summary>
-    /// A press at most this many seconds after the press of a tap counts up the tap count; a touch held
-    /// down longer than this is not a tap.
-    /// </summary>
+    /// <summary>A press at most this many seconds after the press of a tap counts up the tap count.</summary>
     public double MultiTapTime { get; set; } = 0.5;
+
+    /// <summary>
+    /// A touch held down longer than this many seconds is a hold, not a tap, and starts no count of
+    /// taps (the game's hold delay); nor does one the game has called a hold (<see cref="NotATap"/>).
+    /// </summary>
+    public double HoldTime { get; set; } = 0.25;
+
+    /// <summary>The touch of <paramref name="fingerId"/> became a hold: whatever it does now, it is no tap.</summary>
+    public void NotATap(int fingerId)
+    {
+        var t = Find(fingerId);
+        if (t != null) t.Still = false;
+    }
 
     /// <summary>
     /// ... and at most this many pixels from it; a touch that moves further from where it was pressed
@@ -338,7 +348,7 @@ public sealed class InputModel
 
     private void Lifted(TrackedTouch t, bool up, double time)
     {
-        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= MultiTapTime;
+        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= Math.Min(HoldTime, MultiTapTime);
         if (!tap)
         {
             lastTapTime = double.NegativeInfinity;

@@ -35,6 +35,8 @@ public sealed class ControlScript : Behaviour
     private readonly List<SceneObject> gears = new(4);
     private readonly List<AudioSource> sources = new(3);
     private readonly KeyMoveBuffer keys = new();
+    private InputType keptGesture;
+    private Vector2 keptAt;
 
     protected override void Start()
     {
@@ -59,9 +61,33 @@ public sealed class ControlScript : Behaviour
     protected override void Update()
     {
         var takesInput = isPlaying && !animating;
-        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        var busy = isPlaying && animating;
+        var key = keys.Read(Scene.Input, takesInput, busy);
         if (takesInput) ReadInput(key);
+        else if (busy) KeepGesture();
         if (animating) Advance(Scene.Clock.DeltaTime * GearSpeed);
+    }
+
+    /// <summary>
+    /// While the wheel moves, a gesture finished on the screen is kept (one, like a key) and played in
+    /// the first frame the wheel takes input again: a second drag made during a quarter turn is not lost.
+    /// </summary>
+    private void KeepGesture()
+    {
+        if (Scene.Input.TouchCount < 1) return;
+        var gesture = TouchUtility.CheckForInput();
+        if (gesture == InputType.None) return;
+        var p = TouchUtility.ReturnPressPos();
+        if (keptGesture != InputType.None) return;
+        keptGesture = gesture;
+        keptAt = p;
+    }
+
+    /// <summary>Drops a kept key or gesture: it was made for a pair that has landed.</summary>
+    public void ForgetKeptMoves()
+    {
+        keys.Clear();
+        keptGesture = InputType.None;
     }
 
     private void ReadInput(Key key)
@@ -86,10 +112,30 @@ public sealed class ControlScript : Behaviour
                 break;
         }
 
-        if (input.TouchCount < 1) return;
-        var gesture = TouchUtility.CheckForInput();
-        if (gesture == InputType.None) return;
-        var p = TouchUtility.ReturnPressPos();
+        var gesture = InputType.None;
+        var p = Vector2.Zero;
+        if (keptGesture != InputType.None)
+        {
+            (gesture, p) = (keptGesture, keptAt);
+            keptGesture = InputType.None;
+            // The recognizer still reads this frame; what it finishes waits for the motion just started.
+            if (input.TouchCount >= 1)
+            {
+                var next = TouchUtility.CheckForInput();
+                if (next != InputType.None) (keptGesture, keptAt) = (next, TouchUtility.ReturnPressPos());
+            }
+        }
+        else if (input.TouchCount >= 1)
+        {
+            gesture = TouchUtility.CheckForInput();
+            if (gesture == InputType.None) return;
+            p = TouchUtility.ReturnPressPos();
+        }
+        Apply(gesture, p);
+    }
+
+    private void Apply(InputType gesture, Vector2 p)
+    {
         switch (gesture)
         {
             case InputType.DoubleTap:
@@ -221,7 +267,7 @@ public sealed class ControlScript : Behaviour
     public void resetInput()
     {
         TouchUtility.ResetInput();
-        keys.Clear();
+        ForgetKeptMoves();
     }
 
     public void SetGears(SceneObject tLGear, SceneObject tRGear, SceneObject bLGear, SceneObject bRGear)
@@ -330,6 +376,7 @@ public sealed class ControlScript : Behaviour
         {
             isPlaying = false;
             triggerCounter = 1;
+            ForgetKeptMoves(); // the pair has landed: a move kept for it is no longer wanted
             return;
         }
         triggerCounter = 0;
@@ -360,7 +407,7 @@ public sealed class ControlScript : Behaviour
         }
 
         if (animating) reset = true;
-        keys.Clear();
+        ForgetKeptMoves();
         sources[GameMusic].Stop();
         sources[FailureSound].Play();
         isPlaying = false;
