@@ -129,18 +129,6 @@ public sealed class Player
     }
 
     /// <summary>
-    /// A short mouse drag by (<paramref name="dx"/>, <paramref name="dy"/>) points in four steps, sent as
-    /// one chained xdotool command paced by its own sleeps, so no wait of ours comes between its parts.
-    /// </summary>
-    public void QuickDrag(int fromX, int fromY, int dx, int dy)
-    {
-        var args = new List<string> { "mousemove", "--window", Window, I(fromX), I(fromY), "mousedown", "1" };
-        for (var i = 1; i <= 4; i++) args.AddRange(["sleep", "0.03", "mousemove", "--window", Window, I(fromX + dx * i / 4), I(fromY + dy * i / 4)]);
-        args.AddRange(["sleep", "0.03", "mouseup", "1"]);
-        x.Xdotool([.. args]);
-    }
-
-    /// <summary>
     /// Plays the next dealt pair with the mouse in a window of <paramref name="width"/> × <paramref name="height"/>
     /// points: short drags left or right in the upper part (each a quarter turn, checked against the
     /// wheel the game reports), a double click to swap, then a hold until the point. Returns the pair's colours.
@@ -153,8 +141,8 @@ public sealed class Player
             var expected = Apply(Wheel, move);
             switch (move)
             {
-                case "Left": QuickDrag(width * 2 / 3, height / 4, -width / 7, 0); break;
-                case "Right": QuickDrag(width / 3, height / 4, width / 7, 0); break;
+                case "Left": Drag(width * 2 / 3, height / 4, width * 2 / 3 - width / 7, height / 4, steps: 4); break;
+                case "Right": Drag(width / 3, height / 4, width / 3 + width / 7, height / 4, steps: 4); break;
                 default: DoubleClick(width / 2, height * 2 / 5); break;
             }
             var told = Next("^wheel ");
