@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kivo.Platform;
@@ -22,9 +20,6 @@ public sealed class PreferenceStore
     /// <summary>A file larger than this is not a preference file.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    // Compact, and keys kept as UTF-8 rather than escaped: the saved file is never larger than needed.
-    private static readonly JsonWriterOptions WriteOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     private const string IntType = "int";
     private const string FloatType = "float";
 
@@ -32,10 +27,13 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly DebugLog log;
 
+    private readonly RecordFile? file;
+
     private PreferenceStore(string? path, DebugLog log)
     {
         Path = path;
         this.log = log;
+        if (path != null) file = new RecordFile(path, MaxFileBytes, log, "Preferences file", "started from defaults", "preferences");
     }
 
     /// <summary>The file behind the store, or null for a store that lives only in memory.</summary>
@@ -123,29 +121,7 @@ public sealed class PreferenceStore
     /// Writes the store to its file atomically (see <see cref="AtomicFile"/>). False (and a log
     /// line) when it cannot, or when the file would be too large to read back; never throws.
     /// </summary>
-    public bool Save()
-    {
-        if (Path == null) return true;
-        try
-        {
-            var buffer = new ArrayBufferWriter<byte>(1024);
-            using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
-                Write(writer);
-            if (buffer.WrittenCount > MaxFileBytes)
-            {
-                // Never write what the next start would refuse: the old file stays as it is.
-                log.Line($"Could not save preferences to {Path}: {buffer.WrittenCount} bytes is more than the {MaxFileBytes} a records file may hold");
-                return false;
-            }
-            AtomicFile.Write(Path, buffer.WrittenSpan);
-            return true;
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            log.Line($"Could not save preferences to {Path}: {e.Message}");
-            return false;
-        }
-    }
+    public bool Save() => file == null || file.Save(Write);
 
     /// <summary>
     /// Whether <paramref name="path"/> can hold the records: null when it can (a file, a symlink to
@@ -158,7 +134,7 @@ public sealed class PreferenceStore
             AtomicFile.Target(path);
             return null;
         }
-        catch (Exception e) when (IsFileSystemError(e))
+        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
         {
             return e.Message;
         }
@@ -191,105 +167,82 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var path = Path!;
-        string target;
-        byte[]? bytes;
-        try
-        {
-            target = AtomicFile.Target(path);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            // Not a file: a directory, a FIFO or a device is never read, moved or replaced.
-            log.Line($"Preferences file {path} cannot be used ({e.Message}); started from defaults and left it alone");
-            return;
-        }
-        try
-        {
-            if (!File.Exists(target)) return; // first run
-            AtomicFile.RemoveLeftovers(target);
-            bytes = ReadSmallFile(target);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            MoveAside(path, target, "cannot be read (" + e.Message + ")");
-            return;
-        }
-
-        if (bytes == null)
-        {
-            MoveAside(path, target, "is larger than 1 MiB");
-            return;
-        }
-
-        var problem = Parse(bytes, out var wrongValues);
-        if (problem != null)
+        var wrongValues = 0;
+        var read = file!.Load(json => Parse(json, out wrongValues), () =>
         {
             ints.Clear();
             floats.Clear();
-            MoveAside(path, target, problem);
-            return;
-        }
-        if (wrongValues > 0)
-            log.Line($"Preferences file {path}: ignored {wrongValues} value(s) of the wrong type; the rest were kept");
+        });
+        if (read && wrongValues > 0)
+            log.Line($"Preferences file {Printable.Escape(Path)}: ignored {wrongValues} value(s) of the wrong type; the rest were kept");
     }
 
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with the file, or null.</summary>
-    private string? Parse(byte[] bytes, out int wrongValues)
+    /// <summary>Fills the store from the file's JSON; returns what is wrong with the file, or null.</summary>
+    /// <remarks>
+    /// Read token by token, without a depth limit (the reader keeps no stack of its own): an entry
+    /// nested however deep is one wrong entry, and the others still count. A wrong entry reads as
+    /// absent and spoils nothing else, a value read before for the same key included; a later
+    /// valid duplicate of a key wins.
+    /// </remarks>
+    private string? Parse(ReadOnlyMemory<byte> json, out int wrongValues)
     {
         wrongValues = 0;
-        ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..]; // a BOM left by an editor
-        try
+        var reader = new Utf8JsonReader(json.Span, new JsonReaderOptions { MaxDepth = (int)MaxFileBytes });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "does not hold a JSON object";
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
-            foreach (var entry in root.EnumerateObject())
-            {
-                var key = entry.Name;
-                var one = TryReadTyped(entry.Value, out var typed);
-                if (one && typed.NameEquals(IntType) && typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i))
-                    SetInt(key, i);
-                else if (one && typed.NameEquals(FloatType) && TryReadFloat(typed.Value, out var f))
-                    SetFloat(key, f);
-                else
-                {
-                    // One bad entry reads as absent and spoils nothing else; a later duplicate of
-                    // the key still wins.
-                    DeleteKey(key);
-                    wrongValues++;
-                }
-            }
-            return null;
+            var key = reader.GetString()!;
+            reader.Read();
+            if (!TryReadEntry(ref reader, key)) wrongValues++;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
-        {
-            return "is not valid JSON (" + e.Message + ")";
-        }
+        // Anything after the object is refused by the reader itself.
+        reader.Read();
+        return null;
     }
 
-    /// <summary>The one member of an entry such as {"int": 1}; false for anything else.</summary>
-    private static bool TryReadTyped(JsonElement value, out JsonProperty typed)
+    /// <summary>Reads one entry such as {"int": 1} at the reader, leaving it on the entry's last token.</summary>
+    private bool TryReadEntry(ref Utf8JsonReader reader, string key)
     {
-        typed = default;
-        if (value.ValueKind != JsonValueKind.Object) return false;
-        using var members = value.EnumerateObject();
-        if (!members.MoveNext()) return false;
-        var first = members.Current;
-        if (members.MoveNext()) return false;
-        typed = first;
-        return true;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return false;
+        }
+        var depth = reader.CurrentDepth;
+        reader.Read();
+        var ok = false;
+        if (reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isInt = reader.ValueTextEquals(IntType);
+            var isFloat = reader.ValueTextEquals(FloatType);
+            reader.Read();
+            int i = 0;
+            float f = 0;
+            ok = (isInt && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out i))
+                || (isFloat && TryReadFloat(ref reader, out f));
+            reader.Skip();
+            reader.Read();
+            // One member only.
+            ok &= reader.TokenType == JsonTokenType.EndObject;
+            if (ok && isInt) SetInt(key, i);
+            else if (ok) SetFloat(key, f);
+        }
+        while (reader.TokenType != JsonTokenType.EndObject || reader.CurrentDepth != depth)
+        {
+            reader.Skip();
+            reader.Read();
+        }
+        return ok;
     }
 
-    private static bool TryReadFloat(JsonElement e, out float value)
+    private static bool TryReadFloat(ref Utf8JsonReader e, out float value)
     {
         value = 0;
-        switch (e.ValueKind)
+        switch (e.TokenType)
         {
-            case JsonValueKind.Number:
+            case JsonTokenType.Number:
                 return e.TryGetSingle(out value) && float.IsFinite(value);
-            case JsonValueKind.String:
+            case JsonTokenType.String:
                 switch (e.GetString())
                 {
                     case "NaN": value = float.NaN; return true;
@@ -300,11 +253,4 @@ public sealed class PreferenceStore
         }
         return false;
     }
-
-    private static byte[]? ReadSmallFile(string path) => AtomicFile.ReadSmall(path, MaxFileBytes);
-
-    private void MoveAside(string path, string target, string reason) =>
-        AtomicFile.MoveAside(path, target, reason, log, "Preferences file", "started from defaults");
-
-    private static bool IsFileSystemError(Exception e) => AtomicFile.IsFileSystemError(e);
 }

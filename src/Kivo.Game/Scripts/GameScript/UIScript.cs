@@ -523,9 +523,11 @@ public sealed class UIScript : Behaviour
             bestLabel.Text = "";
         }
 
-        AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
+        // The board keeps the game before the records that count it are saved (the achievements
+        // save them): a kill in between never leaves a best score the board does not show.
         Recorder?.GameOver();
         if (final >= 1) GameCenterUtility.ReportScore(final);
+        AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
         InitializeAd(final, newBest);
         return newBest;
     }
