@@ -28,6 +28,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private PresentLog? presentLog;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
+    private StopWatchdog? watchdog;
     private bool vsync;
     private int outputWidth, outputHeight;
     // When the last resize is taken to have settled (0: none pending), in SDL ticks.
@@ -155,8 +156,9 @@ public sealed unsafe class DesktopHost : IDisposable
     public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
-        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+        var problems = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
+        var prefs = PreferenceStore.Open(prefsPath, problems);
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font, Diagnostics = problems };
     }
 
     /// <summary>
@@ -387,12 +389,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private void WatchSignals()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser()) return;
+        // A thread stuck in a call that never returns must not make the signal go unheard.
+        var diagnostics = options.Diagnostics;
+        watchdog = new StopWatchdog(TimeSpan.FromSeconds(5), () => scene?.Prefs.Save(), Environment.Exit,
+            new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             signals.Add(PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true; // we exit ourselves, after saving
                 stopRequested = true;
+                watchdog.Arm();
             }));
         }
     }
@@ -401,6 +408,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        watchdog?.Saved();
         if (presentLog == null) return;
         try
         {
@@ -408,7 +416,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {Printable.Escape(presentLog.Path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -428,7 +436,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {Printable.Escape(path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -449,5 +457,6 @@ public sealed unsafe class DesktopHost : IDisposable
         if (window != null) SDL_DestroyWindow(window);
         window = null;
         SDL_Quit();
+        watchdog?.Stopped();
     }
 }

@@ -10,7 +10,7 @@ using Kivo.Platform.Sdl;
 var options = LaunchOptions.Parse(args, out var error);
 if (options == null)
 {
-    Console.Error.WriteLine($"kivo: {error}");
+    Console.Error.WriteLine($"kivo: {Printable.Escape(error)}");
     Console.Error.WriteLine("Try 'kivo --help'.");
     return 2;
 }
@@ -23,13 +23,18 @@ if (options.Help)
 // Refused before anything is opened or moved: a FIFO would block, a directory is the user's own.
 if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
 {
-    Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
+    Console.Error.WriteLine($"kivo: cannot keep the records in {Printable.Escape(options.PrefsPath)}: {Printable.Escape(prefsProblem)}");
     return 2;
 }
 // Said now rather than at quit, when the run it was meant to show is over.
 if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is { } shotProblem)
 {
-    Console.Error.WriteLine($"kivo: cannot write the screenshot to {shot}: {shotProblem}");
+    Console.Error.WriteLine($"kivo: cannot write the screenshot to {Printable.Escape(shot)}: {Printable.Escape(shotProblem)}");
+    return 2;
+}
+if (options.Desktop.FrameLogPath is { } frameLog && AtomicFile.Unwritable(frameLog) is { } frameLogProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot write the frame log to {Printable.Escape(frameLog)}: {Printable.Escape(frameLogProblem)}");
     return 2;
 }
 
@@ -40,7 +45,7 @@ if (options.ReplayPath is { } replayPath)
     replay = ReadReplay(replayPath, out var replayProblem);
     if (replay == null)
     {
-        Console.Error.WriteLine($"kivo: cannot play the replay {replayPath}: it {replayProblem}");
+        Console.Error.WriteLine($"kivo: cannot play the replay {Printable.Escape(replayPath)}: it {Printable.Escape(replayProblem)}");
         return 2;
     }
 }

@@ -103,6 +103,23 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("--replay", "kivo: cannot play the replay ")]
+    [InlineData("--frame-log", "kivo: cannot write the frame log to ")]
+    public void AFifoGivenAsAFileIsRefusedAtStartWithoutBlocking(string option, string start)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix special files");
+        using var temp = new TempDirectory("kivo-fifo-");
+        var fifo = Path.Combine(temp.Path, "fifo");
+        Assert.Equal(0, Tools.Run("mkfifo", [fifo]).ExitCode);
+
+        var r = RunKivo(option, fifo); // opening it the blocking way would wait for a writer forever
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith(start + fifo, r.Stderr);
+        Assert.Contains("a FIFO, socket or device", r.Stderr);
+    }
+
+    [Theory]
     [InlineData("directory")]
     [InlineData("fifo")]
     [InlineData("/dev/null")]

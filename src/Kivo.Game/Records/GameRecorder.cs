@@ -196,7 +196,7 @@ public sealed class GameRecorder : Behaviour
         var r = InputRecording.TryRead(bytes, RulesVersion, out var problem);
         if (r == null)
         {
-            Scene.Log.Line("Cannot play the replay: it " + problem);
+            Scene.Diagnostics.Line("Cannot play the replay: it " + Printable.Escape(problem));
             return problem;
         }
         // A replay starts from home or game over, as a game does, and never over a tutorial or a game.

@@ -110,7 +110,7 @@ public sealed class ScoresPanels : Behaviour, ISocialScreens
         var bytes = Scene.Host.Recordings.Recording(shown[row].Id);
         if (bytes == null)
         {
-            Scene.Log.Line("Cannot play the replay: it is no longer kept");
+            Scene.Diagnostics.Line("Cannot play the replay: it is no longer kept");
             boardRows[row].Watch.Interactable = false;
             return;
         }
