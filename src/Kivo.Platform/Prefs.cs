@@ -52,28 +52,55 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Where the store of the app named <paramref name="appName"/> lives by default, for "Kivo":
-    /// $XDG_DATA_HOME/kivo/prefs.json (else ~/.local/share/kivo/prefs.json) on Linux,
+    /// $XDG_DATA_HOME/kivo/prefs.json (else $HOME/.local/share/kivo/prefs.json) on Linux,
     /// %APPDATA%\Kivo\prefs.json on Windows and ~/Library/Application Support/Kivo/prefs.json on macOS.
+    /// Null, with the reason in <paramref name="problem"/>, when there is no such folder to use: the
+    /// caller then keeps the records in memory and says so once.
     /// </summary>
-    public static string DefaultPath(string appName)
+    public static string? DefaultPath(string appName, out string? problem)
     {
+        problem = null;
         if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName, "prefs.json");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (System.IO.Path.IsPathRooted(appData)) return System.IO.Path.Combine(appData, appName, "prefs.json");
+            problem = "the system names no application data folder";
+            return null;
+        }
+        // HOME as it is: the runtime's own lookup answers "" for a home that does not exist, which
+        // would put the records under the current folder.
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var homeIsFolder = !string.IsNullOrEmpty(home) && Directory.Exists(home);
         if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(home, "Library", "Application Support", appName, "prefs.json");
-        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, appName);
+        {
+            if (homeIsFolder && System.IO.Path.IsPathRooted(home)) return System.IO.Path.Combine(home!, "Library", "Application Support", appName, "prefs.json");
+            problem = HomeProblem(home, homeIsFolder);
+            return null;
+        }
+        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, homeIsFolder, appName, out problem);
     }
 
-    internal static string UnixDefaultPath(string? xdgDataHome, string home, string appName)
+    internal static string? UnixDefaultPath(string? xdgDataHome, string? home, bool homeIsFolder, string appName, out string? problem)
     {
-        // The XDG rules say a relative value is to be ignored.
-        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
-            ? xdgDataHome
-            : System.IO.Path.Combine(home, ".local", "share");
+        problem = null;
         // Folders under the data home are lower case by custom.
-        return System.IO.Path.Combine(dataHome, appName.ToLowerInvariant(), "prefs.json");
+        var name = appName.ToLowerInvariant();
+        // The XDG rules: an absolute XDG_DATA_HOME is the data home (made when missing); a relative
+        // one is to be ignored; else it is $HOME/.local/share, for a HOME that is a real folder.
+        if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
+            return System.IO.Path.Combine(xdgDataHome, name, "prefs.json");
+        if (homeIsFolder && System.IO.Path.IsPathRooted(home))
+            return System.IO.Path.Combine(home!, ".local", "share", name, "prefs.json");
+        var xdg = string.IsNullOrEmpty(xdgDataHome) ? "XDG_DATA_HOME is not set" : $"XDG_DATA_HOME ({Printable.Escape(xdgDataHome)}) is not an absolute path";
+        problem = $"{HomeProblem(home, homeIsFolder)} and {xdg}";
+        return null;
     }
+
+    private static string HomeProblem(string? home, bool homeIsFolder) =>
+        string.IsNullOrEmpty(home) ? "HOME is not set"
+        : !System.IO.Path.IsPathRooted(home) ? $"HOME ({Printable.Escape(home)}) is not an absolute path"
+        : homeIsFolder ? $"HOME ({Printable.Escape(home)}) cannot be used"
+        : $"HOME ({Printable.Escape(home)}) names no folder";
 
     /// <summary>A store in memory with the same values: what is set on it never reaches this store or its file.</summary>
     public PreferenceStore CopyInMemory()

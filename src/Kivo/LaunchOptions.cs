@@ -35,7 +35,11 @@ public sealed class LaunchOptions
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
+    /// <summary>The records file; null when there is none to use (<see cref="PrefsProblem"/> says why) and the game keeps them in memory.</summary>
+    public string? PrefsPath { get; private set; }
+
+    /// <summary>Why there is no records file to use by default (no --prefs given), or null.</summary>
+    public string? PrefsProblem { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
@@ -60,6 +64,8 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new LaunchOptions();
+        o.PrefsPath = PreferenceStore.DefaultPath(KivoScene.AppName, out var prefsProblem);
+        o.PrefsProblem = prefsProblem;
         error = null;
         string? valueProblem = null;
         for (var i = 0; i < args.Count; i++)
@@ -119,6 +125,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
+                    o.PrefsProblem = null;
                     break;
                 }
                 case "--replay":

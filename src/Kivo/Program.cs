@@ -20,8 +20,11 @@ if (options.Help)
     Console.Out.WriteLine();
     return 0;
 }
+// No folder for the records: said once, and the game is played without saving.
+if (options.PrefsProblem != null)
+    Console.Error.WriteLine($"kivo: no folder to keep the records in ({options.PrefsProblem}); playing without saving them (--prefs FILE chooses a file)");
 // Refused before anything is opened or moved: a FIFO would block, a directory is the user's own.
-if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
+if (options.PrefsPath != null && PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
 {
     Console.Error.WriteLine($"kivo: cannot keep the records in {Printable.Escape(options.PrefsPath)}: {Printable.Escape(prefsProblem)}");
     return 2;
