@@ -95,6 +95,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        X11SelectionErrors.Install(window);
         SDL_ShowWindow(window);
 
         drawer = new SdlDrawer(renderer);
