@@ -32,10 +32,7 @@ public sealed class ClipboardTests : IDisposable
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"), ["SDL_AUDIO_DRIVER"] = "dummy" };
 
         using var kivo = KivoApp.Start(["--test-log", "--seed", "11", "--prefs", prefs], x.Env, env);
-        var p = new Player(x, kivo, kivo.WaitForWindow(x));
-        p.Focus();
-        p.Next("^screen Splash hidden$");
-        p.Click("Home/Play");
+        var p = Player.StartPlaying(x, kivo);
         p.Match();
         p.Miss();
         p.Click("GameOver/Share");
