@@ -23,9 +23,8 @@ public sealed class RecordFileTests
     /// <summary>Runs <paramref name="read"/> on another thread: a FIFO opened the blocking way would never return.</summary>
     private static T WithoutBlocking<T>(Func<T> read)
     {
-        var task = Task.Run(read);
-        Assert.True(task.Wait(TimeSpan.FromSeconds(30)), "the read blocked on the FIFO");
-        return task.Result;
+        Assert.True(Task.Run(read).TryJoin(TimeSpan.FromSeconds(30), out var value), "the read blocked on the FIFO");
+        return value;
     }
 
     [Fact]
