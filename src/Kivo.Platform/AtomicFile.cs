@@ -232,6 +232,24 @@ public static class AtomicFile
     }
 
     /// <summary>
+    /// The lines of a small text file of the user's (a settings file of the desktop), read as
+    /// <see cref="ReadSmall"/> reads: null when it is missing, not a regular file or larger than
+    /// <paramref name="maxBytes"/>. Never throws for what the file system does.
+    /// </summary>
+    public static string[]? ReadSmallLines(string path, long maxBytes = 1 << 20)
+    {
+        try
+        {
+            var bytes = ReadSmall(path, maxBytes);
+            return bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            return null;
+        }
+    }
+
+    /// <summary>
     /// Renames a file that cannot be used (the symlink's target when <paramref name="path"/> is one;
     /// only ever a regular file) to a ".bad-…" sibling, with one log line:
     /// "<paramref name="what"/> PATH REASON; moved it to ASIDE and <paramref name="outcome"/>".

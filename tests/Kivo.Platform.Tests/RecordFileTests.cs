@@ -43,6 +43,8 @@ public sealed class RecordFileTests
             Assert.Contains("a FIFO, socket or device", e.Message);
             e = WithoutBlocking(() => Record.Exception(() => Font.FromFile(path)));
             Assert.IsType<IOException>(e);
+            // A desktop settings file that is a FIFO reads as no settings.
+            Assert.Null(WithoutBlocking(() => UserFolders.PicturesFromUserDirs(path, "/home/u")));
         }
 
         // A kept replay that is a FIFO reads as no replay.
