@@ -213,7 +213,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         scene = runScene;
         scene.MakeCurrent(); // it may have been built on another thread
-        input = new SdlInput(scene.Input);
+        input = new SdlInput(scene.Input, scene.Keys);
         ApplyLayoutToInput();
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;

@@ -9,8 +9,14 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
 
-/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
-public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
+/// <summary>
+/// Keys the game reads, whichever physical keys the player gave them (<see cref="KeyBindings"/>).
+/// <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab;
+/// <see cref="Pause"/> is P, the Pause key or a gamepad's Start; <see cref="Suspend"/> says the
+/// player's gamepad went away, which pauses a game as leaving the window does. New keys go last:
+/// recordings keep one bit per key.
+/// </summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab, Pause, Suspend }
 
 /// <summary>What a raw input event says happened.</summary>
 public enum InputEventKind

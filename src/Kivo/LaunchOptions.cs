@@ -30,6 +30,10 @@ public sealed class LaunchOptions
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
 
+        Keys: the arrows turn (Left, Right), swap (Up) and drop (Down); P or Pause pauses a game and
+        resumes it; Esc goes back and never pauses; Tab chooses a button and Enter or Space presses
+        it. Settings > Keys chooses other keys. A gamepad's D-pad, A, B and Start do the same.
+
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line
         or a replay that cannot be played.
         """;
