@@ -26,6 +26,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private Scene? scene;
     private InputLog? inputLog;
     private PresentLog? presentLog;
+    private SdlCursor? cursor;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
     private bool vsync;
@@ -218,6 +219,7 @@ public sealed unsafe class DesktopHost : IDisposable
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;
         if (options.TestLog) inputLog = new InputLog(scene);
+        cursor = new SdlCursor { Changed = options.TestLog ? c => Console.Out.WriteLine("cursor " + c) : null };
         if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         audio = SdlAudio.Open(scene.Audio, out var audioError);
@@ -302,6 +304,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private void Present(DrawList list)
     {
         inputLog?.Report();
+        cursor?.Over(scene!.Events.HoveredObject != null);
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
         presentLog?.Presented(SDL_GetTicksNS());
@@ -442,6 +445,8 @@ public sealed unsafe class DesktopHost : IDisposable
         audio = null;
         input?.Dispose();
         input = null;
+        cursor?.Dispose();
+        cursor = null;
         drawer?.Dispose();
         drawer = null;
         if (renderer != null) SDL_DestroyRenderer(renderer);

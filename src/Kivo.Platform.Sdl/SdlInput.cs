@@ -60,7 +60,7 @@ internal sealed unsafe class SdlInput : IDisposable
                 if (e.motion.which == SDL_TOUCH_MOUSEID) return true;
                 if (!mouseDown)
                 {
-                    input.Enqueue(new InputEvent(InputEventKind.PointerMove));
+                    Pointer(e.motion.x, e.motion.y);
                     return true;
                 }
                 input.Enqueue(new InputEvent(InputEventKind.TouchMove, 0, Field.ToField(FromWindow(e.motion.x, e.motion.y))));
@@ -69,6 +69,10 @@ internal sealed unsafe class SdlInput : IDisposable
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.Button != SDLButton.SDL_BUTTON_LEFT || !mouseDown) return true;
                 mouseDown = false;
                 input.Enqueue(new InputEvent(InputEventKind.TouchUp, 0, Field.ToField(FromWindow(e.button.x, e.button.y))));
+                Pointer(e.button.x, e.button.y); // it rests where it was let go
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                input.Enqueue(new InputEvent(InputEventKind.PointerLeft));
                 return true;
 
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
@@ -207,6 +211,13 @@ internal sealed unsafe class SdlInput : IDisposable
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.Back,
         _ => Key.None,
     };
+
+    /// <summary>The mouse rests at window point x, y: where it is on the field, if it is on it.</summary>
+    private void Pointer(float x, float y)
+    {
+        var p = FromWindow(x, y);
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, 0, Field.Contains(p) ? Field.ToField(p) : new Vector2(float.NaN)));
+    }
 
     private Vector2 FromWindow(float x, float y) => new(x * PixelScaleX, y * PixelScaleY);
 

@@ -72,6 +72,9 @@ public sealed class KeyBindings
     /// <summary>The action waiting for its new key, or null.</summary>
     public KeyAction? Listening => listening;
 
+    /// <summary>How many keys were offered to actions so far: a panel tells a new choice from an old one.</summary>
+    public int Choices { get; private set; }
+
     /// <summary>What the last key offered to a listening action did, for the panel to say.</summary>
     public (KeyChoice Choice, KeyAction Action, KeyAction Other, int Code) LastChoice { get; private set; }
 
@@ -182,6 +185,7 @@ public sealed class KeyBindings
             Store(action);
         }
         LastChoice = (choice, action, other, code);
+        Choices++;
         return choice;
     }
 

@@ -447,7 +447,8 @@ public sealed class GameManagerScript : Behaviour
     public void HandleAndroidBackButton()
     {
         var achievements = AchievementManager.Instance;
-        if (uiScript.moreCanvas.ActiveSelf) uiScript.CloseButtonClick();
+        if (KeysPanel.Of(Scene)?.CloseTop() == true) { }
+        else if (uiScript.moreCanvas.ActiveSelf) uiScript.CloseButtonClick();
         else if (uiScript.tutorialCanvas.ActiveSelf) uiScript.HandleAndroidSkipTutorial();
         else if (achievements.UnlockedAchievementPanel.ActiveSelf) achievements.CloseAchievementUnlockedPanelButton();
         else if (ScoresPanels.Of(Scene)?.CloseTop() == true) { }
