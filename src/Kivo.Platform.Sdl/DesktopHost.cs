@@ -45,6 +45,9 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
     public SdlPlatformHost Platform { get; private set; } = null!;
 
+    /// <summary>Runs first in each frame, before its events are read (a test's virtual gamepad moves here).</summary>
+    public event Action? BeforeEvents;
+
     /// <summary>Frames drawn and presented since the window opened.</summary>
     public long FramesDrawn { get; private set; }
 
@@ -312,6 +315,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void PollEvents()
     {
+        BeforeEvents?.Invoke();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {

@@ -109,16 +109,21 @@ internal sealed class GameTestLog
         ReportHover();
     }
 
-    // The button under the resting mouse: "hover Home/Play", or "hover none".
-    private SceneObject? hovered;
+    // The button under the resting mouse and the one keys are on: "hover Home/Play", "selected none".
+    private SceneObject? hovered, selected;
 
     private void ReportHover()
     {
-        var now = scene.Events.HoveredObject;
-        if (now == hovered) return;
-        hovered = now;
+        Tell("hover", scene.Events.HoveredObject, ref hovered);
+        Tell("selected", scene.Events.SelectedObject, ref selected);
+    }
+
+    private void Tell(string what, SceneObject? now, ref SceneObject? told)
+    {
+        if (now == told) return;
+        told = now;
         var key = now == null ? null : Array.Find(buttons, b => b.Button.Owner == now)?.Key;
-        Say("hover " + (key ?? (now == null ? "none" : now.Name)));
+        Say(what + " " + (key ?? (now == null ? "none" : now.Name)));
     }
 
     // The player's keys, whenever they or the wait for one change: "keys TurnLeft=A ... listening=none".

@@ -58,6 +58,9 @@ public sealed class LaunchOptions
 
     /// <summary>The game is built only once this file exists, so a test sees the window before the game's first frame.</summary>
     public string? HoldBuildPath { get; private set; }
+
+    /// <summary>A virtual gamepad obeys commands on stdin (tests that play with a gamepad alone).</summary>
+    public bool TestGamepad { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -114,6 +117,9 @@ public sealed class LaunchOptions
                     break;
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--test-gamepad":
+                    o.TestGamepad = true;
                     break;
                 case "--bench-play":
                     o.BenchPlay = true;
@@ -199,5 +205,5 @@ public sealed class LaunchOptions
 
     /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
     private static bool IsFlag(string arg) =>
-        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing";
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--test-gamepad";
 }
