@@ -107,4 +107,127 @@ public sealed class PadAndKeysTests : IDisposable
         p.Match();
         p.SendKey = null;
     }
+
+    [Fact]
+    public void A_gamepad_alone_plays_from_home_to_a_replay_and_the_settings()
+    {
+        using var x = XServer.Start();
+        using var kivo = KivoApp.StartWithInput(Args(Prefs(), "--test-gamepad"), x.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        void Pad(string command)
+        {
+            kivo.Send(command);
+            p.Next("^pad " + System.Text.RegularExpressions.Regex.Escape(command) + "$");
+        }
+        p.SendKey = key => Pad("press " + key.ToLowerInvariant());
+
+        // SDL passes gamepad events to the focused window only (SDL_HINT_JOYSTICK_ALLOW_BACKGROUND_EVENTS).
+        p.Focus();
+        // Plugged in while home shows: A plays at once.
+        p.Next("^screen Splash hidden$");
+        p.ButtonAt("Home/Play");
+        kivo.Send("attach");
+        p.Next("^pad attached$");
+        Pad("press a");
+        p.WaitForScreen("Play");
+        p.Match();
+        p.Match();
+
+        // Start pauses and resumes.
+        Pad("press start");
+        p.WaitForScreen("Pause");
+        Pad("press start");
+        p.WaitForScreen("Play");
+        p.Match();
+
+        // Unplugged in a game: it pauses, as leaving the window does; plugged in again, Start goes on.
+        kivo.Send("detach");
+        p.Next("^pad detached$");
+        p.WaitForScreen("Pause");
+        kivo.Send("attach");
+        p.Next("^pad attached$");
+        Pad("press start");
+        p.WaitForScreen("Play");
+        p.Miss();
+
+        // Game over: A replays; after a second miss the D-pad reaches the settings, B comes back.
+        p.ButtonAt("GameOver/Replay");
+        Pad("press a");
+        p.WaitForScreen("Play");
+        p.Miss();
+        p.ButtonAt("GameOver/Replay");
+        Steer(p, Pad, "up", "GameOver/More");
+        Pad("press a");
+        p.WaitForScreen("More");
+        Steer(p, Pad, "down", "More/Keys");
+        Pad("press a");
+        p.WaitForScreen("Keys");
+        Pad("press b");
+        p.Next("^screen Keys hidden$");
+        Pad("press b");
+        p.Next("^screen More hidden$");
+        Assert.DoesNotContain("Exception", kivo.Stderr);
+    }
+
+    /// <summary>Presses the D-pad one way until <paramref name="button"/> is selected (the first press only shows the selection).</summary>
+    private static void Steer(Player p, Action<string> pad, string way, string button)
+    {
+        for (var i = 0; i < 10; i++)
+        {
+            pad("press " + way);
+            p.Next("^key ");
+            if (p.Kivo.Lines.LastOrDefault(l => l.StartsWith("selected ", StringComparison.Ordinal)) == "selected " + button) return;
+        }
+        Assert.Fail($"ten presses {way} did not reach {button}");
+    }
+
+    [Fact]
+    public void The_button_under_the_mouse_shows_a_ring_and_the_pointer_a_hand()
+    {
+        using var x = XServer.Start();
+        using var kivo = KivoApp.Start(Args(Prefs(reducedMotion: true)), x.Env);
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Next("^screen Splash hidden$");
+        var play = p.ButtonAt("Home/Play");
+        x.Xdotool("mousemove", "--window", p.Window, "30", "900");
+        var plain = p.CaptureUntil(Path.Combine(temp.Path, "1-no-hover.png"), c => RingContrast(c, play) < 1.5 ? null : "a ring round Play before the mouse came");
+
+        x.Xdotool("mousemove", "--window", p.Window, play.X.ToString(System.Globalization.CultureInfo.InvariantCulture), play.Y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        p.Next("^hover Home/Play$");
+        p.Next("^cursor pointer$");
+        var hovered = p.CaptureUntil(Path.Combine(temp.Path, "2-hover.png"), c =>
+            RingContrast(c, play) is var r && r >= 3 ? null : $"the ring round Play under the mouse stands out {r:0.0}:1");
+        // The ring is round the button, not a move of it: the button's own pixels are as they were.
+        Assert.Equal(plain.Pixel(play.X, play.Y + play.H / 3), hovered.Pixel(play.X, play.Y + play.H / 3));
+
+        x.Xdotool("mousemove", "--window", p.Window, "30", "900");
+        p.Next("^hover none$");
+        p.Next("^cursor default$");
+        p.CaptureUntil(Path.Combine(temp.Path, "3-hover-gone.png"), c => RingContrast(c, play) < 1.5 ? null : "the ring stays after the mouse left");
+    }
+
+    /// <summary>
+    /// The contrast between where the mouse's ring runs above a round button (its picture is the
+    /// button and an 8 % margin on every side; the light line sits at 0.905 of its radius) and the
+    /// screen just outside the ring.
+    /// </summary>
+    private static double RingContrast(Capture shot, (int X, int Y, int W, int H) button)
+    {
+        var radius = button.W * (0.5f + 0.08f);
+        var line = shot.Pixel(button.X, button.Y - (int)MathF.Round(radius * 0.905f));
+        var outside = shot.Pixel(button.X, button.Y - (int)MathF.Round(radius * 1.15f));
+        return ContrastRatio(line, outside);
+    }
+
+    private static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
+    {
+        static double Channel(int v)
+        {
+            var c = v / 255.0;
+            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance((int R, int G, int B) p) => 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
 }
