@@ -213,7 +213,7 @@ public sealed class FirstHourTests : IDisposable
     private static double Contrast(Capture shot, (int X, int Y, int W, int H) button)
     {
         var (at, outside) = RingPoints(button);
-        return ContrastRatio(shot.Pixel(at.X, at.Y), shot.Pixel(outside.X, outside.Y));
+        return Capture.ContrastRatio(shot.Pixel(at.X, at.Y), shot.Pixel(outside.X, outside.Y));
     }
 
     /// <summary>Null for a clear ring round the button (light where its line runs, at least 3:1 against what is around it), else what is wrong.</summary>
@@ -224,18 +224,6 @@ public sealed class FirstHourTests : IDisposable
         if (colour != null) return colour;
         var ratio = Contrast(shot, button);
         return ratio >= 3 ? null : $"the focus ring round {what} stands out only {ratio:0.0}:1";
-    }
-
-    private static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
-    {
-        static double Channel(int v)
-        {
-            var c = v / 255.0;
-            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        }
-        static double Luminance((int R, int G, int B) p) => 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     private Capture Shot(Player p, string name) => p.Capture(Path.Combine(temp.Path, name + ".png"));

@@ -216,18 +216,7 @@ public sealed class PadAndKeysTests : IDisposable
         var radius = button.W * (0.5f + 0.08f);
         var line = shot.Pixel(button.X, button.Y - (int)MathF.Round(radius * 0.905f));
         var outside = shot.Pixel(button.X, button.Y - (int)MathF.Round(radius * 1.15f));
-        return ContrastRatio(line, outside);
+        return Capture.ContrastRatio(line, outside);
     }
 
-    private static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
-    {
-        static double Channel(int v)
-        {
-            var c = v / 255.0;
-            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        }
-        static double Luminance((int R, int G, int B) p) => 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
-    }
 }

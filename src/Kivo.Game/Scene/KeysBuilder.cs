@@ -54,5 +54,22 @@ internal static class KeysBuilder
 
         k.prompt = Ui.Label(screen, "Prompt", KeysPanel.Idle, 42, Palette.TextDim, At.Center, new Vector2(0, -660), new Vector2(940, 130));
         p.Register("Keys/Defaults", Ui.PillButton(screen, "DefaultsButton", "Defaults", Palette.NavyLight, new Vector2(440, 130), At.Center, new Vector2(0, -820), k.DefaultsClick));
+        BuildHints(p);
+    }
+
+    /// <summary>
+    /// The keys' lines under the touch words: one below the tutorial's caption (moved with it by
+    /// <see cref="KeyHints"/>), one below the pause screen's "Tap to carry on". The pause screen's
+    /// labels are found by position among its rich-text ones, and these are plain, so they count not.
+    /// </summary>
+    private static void BuildHints(SceneParts p)
+    {
+        var h = p.Hints;
+        h.tutorialCanvas = p.Tutorial;
+        h.wheel = p.WheelObject;
+        h.tutorialTitle = p.Tutorial.FindChild("HelpTextTitle")!.RequireComponent<UiText>();
+        h.tutorialHint = Ui.Label(p.Tutorial, "KeyHint", "", 40, Palette.TextDim, At.Center, new Vector2(0, 200), new Vector2(900, 60));
+        var buttons = p.Pause.FindChild("Buttons")!;
+        h.pauseHint = Ui.Label(buttons, "KeyHint", "", 32, Palette.TextDim, At.Top, new Vector2(0, -712), new Vector2(800, 50));
     }
 }

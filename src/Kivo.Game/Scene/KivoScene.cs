@@ -48,6 +48,7 @@ public sealed class SceneRefs
         Recorder = p.Recorder;
         Scores = p.Scores;
         Keys = p.Keys;
+        Hints = p.Hints;
         KeysScreen = p.KeysScreen;
         Board = p.Board;
         History = p.History;
@@ -95,6 +96,8 @@ public sealed class SceneRefs
     /// <summary>The keys panel behind the settings' Keys button.</summary>
     public KeysPanel Keys { get; }
     public SceneObject KeysScreen { get; }
+    /// <summary>The keys' lines under the tutorial's and the pause screen's words.</summary>
+    public KeyHints Hints { get; }
     public SceneObject Board { get; }
     public SceneObject History { get; }
 
@@ -255,6 +258,7 @@ public static class KivoScene
         p.GameManagerObject.AddComponent(p.Recorder);
         scene.CreateObject("Scores").AddComponent(p.Scores);
         scene.CreateObject("Keys").AddComponent(p.Keys);
+        scene.CreateObject("KeyHints").AddComponent(p.Hints);
         var refs = new SceneRefs(p);
         if (p.Options.FpsOverlay) refs.FpsOverlay = scene.CreateObject("FpsOverlay").AddComponent<Fps_Show>();
         return refs;

@@ -33,6 +33,7 @@ internal sealed class SceneParts
     public readonly GameRecorder Recorder = new();
     public readonly ScoresPanels Scores = new();
     public readonly KeysPanel Keys = new();
+    public readonly KeyHints Hints = new();
 
     public Sprite[] Sheet = Array.Empty<Sprite>();
 

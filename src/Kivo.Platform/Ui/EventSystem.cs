@@ -64,6 +64,9 @@ public sealed class EventSystem
     /// </summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>The keyboard is in use though no key reached a button (the game took them): the ring shows on the selection.</summary>
+    public void ShowFocus() => FocusVisible = true;
+
     /// <summary>How the focus ring around the selected control looks.</summary>
     public FocusRing FocusRing { get; } = new();
 

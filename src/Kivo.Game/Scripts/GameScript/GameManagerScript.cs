@@ -237,7 +237,7 @@ public sealed class GameManagerScript : Behaviour
         pauseAsked = false;
     }
 
-    private static bool TouchBegan(InputModel input)
+    internal static bool TouchBegan(InputModel input)
     {
         for (var i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) return true;
