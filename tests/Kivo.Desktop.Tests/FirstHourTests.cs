@@ -95,6 +95,8 @@ public sealed class FirstHourTests : IDisposable
             moreBefore = Settled(p, "7-more", toggles);
             foreach (var key in new[] { "More/Sound", "More/Music", "More/ColorBlind" })
                 p.Click(key);
+            // Off the toggles: a button under the mouse shows a ring, and the pictures are compared without it.
+            x.Xdotool("mousemove", "--window", p.Window, "30", "900");
             var before = moreBefore;
             moreAfter = Settled(p, "8-more-toggled", toggles, c =>
                 toggles.Where(t => Difference(before, c, t) <= 0.01).Select(t => $"the toggle at {t} looks the same after a click ({before.PngPath})").FirstOrDefault());
@@ -126,6 +128,7 @@ public sealed class FirstHourTests : IDisposable
             // The home screen's buttons came to rest before the click: no tutorial opened over it.
             Assert.DoesNotContain("screen Tutorial shown", kivo.Lines);
             p.WaitForScreen("More");
+            x.Xdotool("mousemove", "--window", p.Window, "30", "900");
             var more = Settled(p, "9-more-again", [p.ButtonAt("More/Sound"), p.ButtonAt("More/Music"), p.ButtonAt("More/ColorBlind")]);
             foreach (var t in toggles)
             {
