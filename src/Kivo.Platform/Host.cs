@@ -31,6 +31,9 @@ public interface IPlatformHost
 
     /// <summary>Whether the desktop asks apps for less motion: true or false where it says, null where it does not.</summary>
     bool? PrefersReducedMotion { get; }
+
+    /// <summary>The text on the clipboard, or null when there is none or the host has no clipboard.</summary>
+    string? GetClipboardText() => null;
 }
 
 /// <summary>
@@ -106,4 +109,10 @@ public sealed class HeadlessHost : IPlatformHost
 
     /// <summary>What a test says the desktop prefers; null (no preference known) unless set.</summary>
     public bool? PrefersReducedMotion { get; set; }
+
+    /// <summary>The text a test put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; set; }
+
+    /// <summary>Returns <see cref="ClipboardText"/>.</summary>
+    public string? GetClipboardText() => ClipboardText;
 }

@@ -65,11 +65,13 @@ catch (DisplayUnavailableException e)
 using (host)
 {
     Scene scene;
+    OnlineSocialService? online = null;
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
         var (built, refs) = prepared.Result;
         scene = host.Adopt(built, keepNothing: replay != null);
+        if (replay == null) online = OnlineBoard.Attach(host, scene, options);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
         if (replay != null)
         {
@@ -81,7 +83,9 @@ using (host)
         scene.Present += PreloadSoundsAfterFirstFrame;
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
-    return host.Run(scene);
+    var status = host.Run(scene);
+    online?.Dispose();
+    return status;
 }
 
 // The font (a system one, else the built-in one, said once on stderr) and the game's scene, sized

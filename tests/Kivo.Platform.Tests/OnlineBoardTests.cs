@@ -155,12 +155,7 @@ public sealed class OnlineBoardTests
     public async Task Offline_games_wait_across_a_restart_and_go_once_the_server_answers()
     {
         using var dir = new TempDirectory();
-        // A port nothing listens on: every try fails at the network.
-        var dead = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        dead.Start();
-        var port = ((System.Net.IPEndPoint)dead.LocalEndpoint).Port;
-        dead.Stop();
-        var (offline, log) = Open(dir, $"http://127.0.0.1:{port}");
+        var (offline, _) = Open(dir, FakeBoardServer.Unreachable().AbsoluteUri);
         var tries = 0;
         offline.Delay = (_, c) => Interlocked.Increment(ref tries) < 3 ? Task.CompletedTask : Task.Delay(Timeout.Infinite, c);
         string a, b;

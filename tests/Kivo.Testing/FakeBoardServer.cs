@@ -50,6 +50,16 @@ public sealed class FakeBoardServer : IAsyncDisposable
     /// <summary>The base address, "http://127.0.0.1:PORT/".</summary>
     public Uri Address { get; private set; } = null!;
 
+    /// <summary>An address on this computer where nothing listens: every call to it fails at the network.</summary>
+    public static Uri Unreachable()
+    {
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return new Uri($"http://127.0.0.1:{port}/");
+    }
+
     public static async Task<FakeBoardServer> Start()
     {
         var builder = WebApplication.CreateSlimBuilder();

@@ -1,0 +1,142 @@
+using System.Diagnostics;
+using Kivo.Game;
+using Kivo.Platform;
+using Kivo.Testing;
+using Xunit;
+
+namespace Kivo.Tests;
+
+/// <summary>The board's tabs with an online board, on the real scene against a small server of the board's API.</summary>
+public sealed class OnlineBoardTabsTests
+{
+    private static GameHarness AtHome(Uri? server)
+    {
+        var h = new GameHarness(new HarnessOptions { Initialized = true, PrefsInFile = true, BoardServer = server });
+        Assert.True(h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f));
+        h.StepSeconds(0.5f);
+        return h;
+    }
+
+    private static void PlayOne(GameHarness h, int score)
+    {
+        var bot = new ReplayBot(h, seed: 3);
+        h.Button("Home/Play").Click();
+        bot.PlayToGameOver(target: score);
+        Assert.True(h.RunUntil(() => !h.Refs.Ui.disableButtons && h.Refs.GameOver.ActiveSelf, 5f));
+        h.StepSeconds(2.5f);
+    }
+
+    private static void OpenBoard(GameHarness h)
+    {
+        h.Click(h.Button("GameOver/Stats").Owner);
+        h.StepSeconds(0.5f);
+        h.Click(h.Button("AchievementList/Leaderboard").Owner);
+        h.StepSeconds(0.5f);
+    }
+
+    /// <summary>Steps frames until the condition holds: the network answers in real time, so the bound is on the wall clock.</summary>
+    private static void StepUntil(GameHarness h, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), what);
+            h.Step();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void Without_a_server_the_board_has_no_tabs_and_with_one_a_game_not_yet_sent_says_so()
+    {
+        using (var local = AtHome(server: null))
+        {
+            PlayOne(local, 1);
+            OpenBoard(local);
+            Assert.False(local.Refs.Scores.boardTabs.ActiveSelf);
+            Assert.Equal("NEW", local.Refs.Scores.boardRows[0].Session.Text);
+        }
+
+        // A server that cannot be reached, and a sender that waits long after its first try.
+        using var h = AtHome(FakeBoardServer.Unreachable());
+        h.Online!.Delay = (_, c) => Task.Delay(Timeout.Infinite, c);
+        PlayOne(h, 2);
+        Assert.Single(h.Online.Outbox.Games);
+        OpenBoard(h);
+        var s = h.Refs.Scores;
+        Assert.True(s.boardTabs.ActiveInHierarchy);
+        Assert.True(s.localTabMark.ActiveSelf);
+        Assert.False(s.everyoneTabMark.ActiveSelf);
+        Assert.Equal(ScoresPanels.LocalTitle, s.boardTitle.Text);
+        Assert.Equal("NEW · UNSENT", s.boardRows[0].Session.Text);
+        Assert.True(s.boardRows[0].Session.Owner.ActiveSelf);
+    }
+
+    [Fact]
+    public async Task Keys_reach_the_everyone_tab_which_lists_the_servers_board_and_watch_plays_a_fetched_game()
+    {
+        await using var server = await FakeBoardServer.Start();
+        using var h = AtHome(server.Address);
+        PlayOne(h, 2);
+        StepUntil(h, () => h.Online!.Outbox.Games.Count == 0, "the game was never sent");
+        var sent = Assert.Single(server.Replays);
+        lock (server.Entries)
+        {
+            server.Entries.Add(new() { ["rank"] = 1, ["name"] = "Ada", ["score"] = 2, ["when"] = "2026-12-24T09:05:00Z", ["lengthSeconds"] = 75, ["matches"] = 2, ["streak"] = 1, ["game"] = sent.Key });
+        }
+
+        OpenBoard(h);
+        var s = h.Refs.Scores;
+        Assert.Equal("NEW", s.boardRows[0].Session.Text);
+        // Tab from the first Watch goes on in reading order; the tabs sit above the rows, so they come round.
+        for (var i = 0; i < 40 && h.Scene.Events.SelectedObject != s.everyoneTab.Owner; i++)
+        {
+            h.Key(Key.Tab);
+            h.Step();
+        }
+        Assert.Same(s.everyoneTab.Owner, h.Scene.Events.SelectedObject);
+        h.Key(Key.Enter);
+        h.Step();
+        Assert.True(s.EveryoneShown);
+        Assert.Equal(ScoresPanels.EveryoneTitle, s.boardTitle.Text);
+        Assert.True(s.everyoneTabMark.ActiveSelf);
+        StepUntil(h, () => s.boardRows[0].Row.ActiveSelf, "the board never came");
+        Assert.Equal("1 2", s.boardRows[0].Rank.Text + " " + s.boardRows[0].Score.Text);
+        Assert.StartsWith("Ada,  ", s.boardRows[0].When.Text);
+        Assert.Equal("1:15   2 matches   fast streak 1", s.boardRows[0].Figures.Text);
+        Assert.False(s.boardRows[0].Share.Interactable);
+        Assert.False(s.boardRows[1].Row.ActiveSelf);
+
+        h.Click(s.boardRows[0].Watch.Owner);
+        StepUntil(h, () => h.Refs.Recorder.Watching, "the fetched game never played");
+        Assert.True(h.RunUntil(() => h.Refs.Ui.GetScore() == 1, 60f), "the watched game never scored");
+        h.Back();
+        h.Step();
+        Assert.False(h.Refs.Recorder.Watching);
+        Assert.True(h.Refs.Board.ActiveSelf);
+        Assert.True(s.EveryoneShown);
+        StepUntil(h, () => s.boardRows[0].Row.ActiveSelf, "the board never came back");
+
+        // Back to this computer's board with the mouse.
+        h.Click(s.localTab.Owner);
+        h.Step();
+        Assert.False(s.EveryoneShown);
+        Assert.Equal(ScoresPanels.LocalTitle, s.boardTitle.Text);
+        Assert.True(s.boardRows[0].Share.Interactable);
+    }
+
+    [Fact]
+    public void An_unreachable_server_says_so_on_the_everyone_tab()
+    {
+        using var h = AtHome(FakeBoardServer.Unreachable());
+        h.Online!.Delay = (_, c) => Task.Delay(Timeout.Infinite, c);
+        PlayOne(h, 1);
+        OpenBoard(h);
+        h.Click(h.Refs.Scores.everyoneTab.Owner);
+        h.Step();
+        Assert.Equal(ScoresPanels.Loading, h.Refs.Scores.boardEmpty.Text);
+        StepUntil(h, () => h.Refs.Scores.boardEmpty.Text == ScoresPanels.Unreachable, "the failure was never said");
+        Assert.True(h.Refs.Scores.boardEmpty.Owner.ActiveInHierarchy);
+        Assert.Contains(h.Log, l => l.StartsWith("Cannot fetch the board: ", StringComparison.Ordinal));
+    }
+}
