@@ -42,7 +42,16 @@ public sealed class BoardClient : IDisposable
     /// <summary>Registers a player: POST /v1/players.</summary>
     public async Task<BoardAnswer> Register(string name, CancellationToken cancel)
     {
-        using var body = new StringContent(JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = name }), Encoding.UTF8, "application/json");
+        // Written by hand: the native build has no reflection-based serializer.
+        var json = new MemoryStream();
+        using (var w = new Utf8JsonWriter(json))
+        {
+            w.WriteStartObject();
+            w.WriteString("name", name);
+            w.WriteEndObject();
+        }
+        using var body = new ByteArrayContent(json.ToArray());
+        body.Headers.ContentType = new MediaTypeHeaderValue("application/json") { CharSet = "utf-8" };
         using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(Server, "v1/players")) { Content = body };
         return await Send(request, cancel).ConfigureAwait(false);
     }

@@ -148,8 +148,16 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
         }
         _ = Task.Run(async () =>
         {
-            var answer = await c.Board(period, stop.Token).ConfigureAwait(false);
-            var result = answer.Ok ? ParseBoard(answer) : new OnlineBoardAnswer(null, answer.Why());
+            OnlineBoardAnswer result;
+            try
+            {
+                var answer = await c.Board(period, stop.Token).ConfigureAwait(false);
+                result = answer.Ok ? ParseBoard(answer) : new OnlineBoardAnswer(null, answer.Why());
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                result = new OnlineBoardAnswer(null, e.Message);
+            }
             answers.Enqueue(() => done(result));
         });
     }
@@ -165,7 +173,15 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
         }
         _ = Task.Run(async () =>
         {
-            var answer = await c.Replay(gameId, stop.Token).ConfigureAwait(false);
+            BoardAnswer answer;
+            try
+            {
+                answer = await c.Replay(gameId, stop.Token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                answer = new BoardAnswer(0, [], null, e.Message);
+            }
             answers.Enqueue(answer.Ok ? () => done(answer.Body, null) : () => done(null, answer.Why()));
         });
     }
@@ -246,6 +262,12 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
             catch (OperationCanceledException) when (cancel.IsCancellationRequested)
             {
                 return;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, the sender lives on and the game stays in the outbox.
+                Say($"Could not send a game to the board ({e.GetType().Name}: {e.Message}); trying again later");
+                wait = TimeSpan.Zero;
             }
             if (wait == null)
             {
