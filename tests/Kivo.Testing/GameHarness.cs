@@ -40,8 +40,11 @@ public sealed class HarnessOptions
     /// <summary>What the desktop is said to prefer about motion; null, none known, by default.</summary>
     public bool? PrefersReducedMotion { get; init; }
 
-    /// <summary>A board server to turn the online board on with, as the desktop does; none: the local board alone.</summary>
+    /// <summary>A board server to turn the online board on with, as the desktop does.</summary>
     public Uri? BoardServer { get; init; }
+
+    /// <summary>The online service stands in front of the local one, as on the desktop, even with no server given.</summary>
+    public bool OnlineBoard { get; init; }
 }
 
 /// <summary>
@@ -77,11 +80,11 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir, PrefersReducedMotion = Options.PrefersReducedMotion };
         // As on the desktop, a store in a file has the board and the kept games beside it.
         if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
-        if (Options.BoardServer != null)
+        if (Options.BoardServer != null || Options.OnlineBoard)
         {
             var folder = prefs.Path == null ? null : Path.GetDirectoryName(prefs.Path);
             Online = new OnlineSocialService(Host.Local, new BoardSettings(folder, log), new Outbox(folder, log), log);
-            Online.Choose(Options.BoardServer.AbsoluteUri);
+            if (Options.BoardServer != null) Online.Choose(Options.BoardServer.AbsoluteUri);
             Host.Social = Online;
             Host.Recordings = Online;
         }

@@ -9,9 +9,9 @@ namespace Kivo.Tests;
 /// <summary>The board's tabs with an online board, on the real scene against a small server of the board's API.</summary>
 public sealed class OnlineBoardTabsTests
 {
-    private static GameHarness AtHome(Uri? server)
+    private static GameHarness AtHome(Uri? server, bool online = false)
     {
-        var h = new GameHarness(new HarnessOptions { Initialized = true, PrefsInFile = true, BoardServer = server });
+        var h = new GameHarness(new HarnessOptions { Initialized = true, PrefsInFile = true, BoardServer = server, OnlineBoard = online });
         Assert.True(h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f));
         h.StepSeconds(0.5f);
         return h;
@@ -104,7 +104,7 @@ public sealed class OnlineBoardTabsTests
         Assert.Equal("1 2", s.boardRows[0].Rank.Text + " " + s.boardRows[0].Score.Text);
         Assert.StartsWith("Ada,  ", s.boardRows[0].When.Text);
         Assert.Equal("1:15   2 matches   fast streak 1", s.boardRows[0].Figures.Text);
-        Assert.False(s.boardRows[0].Share.Interactable);
+        Assert.False(s.boardRows[0].Share.Owner.ActiveSelf);
         Assert.False(s.boardRows[1].Row.ActiveSelf);
 
         h.Click(s.boardRows[0].Watch.Owner);
@@ -122,7 +122,7 @@ public sealed class OnlineBoardTabsTests
         h.Step();
         Assert.False(s.EveryoneShown);
         Assert.Equal(ScoresPanels.LocalTitle, s.boardTitle.Text);
-        Assert.True(s.boardRows[0].Share.Interactable);
+        Assert.True(s.boardRows[0].Share.Owner.ActiveSelf);
     }
 
     [Fact]
@@ -138,5 +138,38 @@ public sealed class OnlineBoardTabsTests
         StepUntil(h, () => h.Refs.Scores.boardEmpty.Text == ScoresPanels.Unreachable, "the failure was never said");
         Assert.True(h.Refs.Scores.boardEmpty.Owner.ActiveInHierarchy);
         Assert.Contains(h.Log, l => l.StartsWith("Cannot fetch the board: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_settings_row_turns_the_board_on_and_off_and_takes_only_a_safe_address_from_the_clipboard()
+    {
+        using var h = AtHome(server: null, online: true);
+        h.Click(h.Button("Home/More").Owner);
+        h.StepSeconds(0.6f);
+        var row = h.Refs.More.GetComponentInChildren<BoardSetting>()!;
+        var board = h.Online!;
+        string Shown() => row.switchCaption.Text + " | " + row.note.Text;
+        Assert.Equal("Online board: Off | Off: games stay on this computer.", Shown());
+
+        h.Click(h.Button("More/Board").Owner);
+        Assert.Equal("Online board: Off | " + BoardSetting.CopyFirst, Shown());
+
+        h.Host.ClipboardText = "http://board.example.org";
+        h.Click(h.Button("More/BoardPaste").Owner);
+        Assert.StartsWith("Online board: Off | Not taken: http://board.example.org would carry the player's token unencrypted", Shown());
+        Assert.Null(board.ChosenServer);
+
+        h.Host.ClipboardText = " https://board.example.org/kivo\n";
+        h.Click(h.Button("More/BoardPaste").Owner);
+        Assert.Equal("Online board: On | Games go to https://board.example.org/kivo", Shown());
+
+        h.Click(h.Button("More/Board").Owner);
+        Assert.Equal("Online board: Off | Off. On sends games to https://board.example.org/kivo", Shown());
+        Assert.Null(board.Server);
+        var kept = new Kivo.Platform.Social.BoardSettings(Path.GetDirectoryName(h.Prefs.Path), new DebugLog());
+        Assert.Equal(("https://board.example.org/kivo/", false), (kept.Server?.AbsoluteUri, kept.On));
+
+        h.Click(h.Button("More/Board").Owner);
+        Assert.Equal("https://board.example.org/kivo/", board.Server?.AbsoluteUri);
     }
 }

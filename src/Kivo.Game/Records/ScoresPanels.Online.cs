@@ -95,7 +95,7 @@ public sealed partial class ScoresPanels
             r.When.Text = e.Name + ",  " + FormatWhen(e.When);
             r.Figures.Text = FormatFigures(e.LengthSeconds, e.Matches, e.Streak);
             r.Watch.Interactable = e.Game.Length > 0;
-            r.Share.Interactable = false; // a card is shared of one's own games only
+            r.Share.Owner.SetActive(false); // a card is shared of one's own games only
         });
         boardEmpty.Text = answer.Problem != null ? Unreachable : NobodyYet;
         boardEmpty.Owner.SetActive(entries.Count == 0);

@@ -91,6 +91,7 @@ public sealed partial class ScoresPanels : Behaviour, ISocialScreens
             r.Figures.Text = FormatFigures(e);
             r.Watch.Interactable = e.HasRecording;
             r.Share.Interactable = e.HasRecording;
+            r.Share.Owner.SetActive(true);
         });
         boardEmpty.Text = LocalEmpty;
         boardEmpty.Owner.SetActive(entries.Count == 0);
