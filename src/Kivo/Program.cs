@@ -69,7 +69,7 @@ using (host)
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
-        var (built, refs) = prepared.Result;
+        var (built, refs) = prepared.Join();
         scene = host.Adopt(built, keepNothing: replay != null);
         if (replay == null) online = OnlineBoard.Attach(host, scene, options);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kivo.Platform;
 using Kivo.Platform.Social;
 using Xunit;
@@ -155,7 +154,7 @@ public sealed class OnlineBoardTests
     public async Task Offline_games_wait_across_a_restart_and_go_once_the_server_answers()
     {
         using var dir = new TempDirectory();
-        var (offline, _) = Open(dir, FakeBoardServer.Unreachable().AbsoluteUri);
+        var (offline, log) = Open(dir, FakeBoardServer.Unreachable().AbsoluteUri);
         var tries = 0;
         offline.Delay = (_, c) => Interlocked.Increment(ref tries) < 3 ? Task.CompletedTask : Task.Delay(Timeout.Infinite, c);
         string a, b;
@@ -163,7 +162,7 @@ public sealed class OnlineBoardTests
         {
             a = Report(offline, 2);
             b = Report(offline, 8);
-            Eventually(offline, () => Volatile.Read(ref tries) >= 3);
+            Eventually(offline, () => log.Lines.Count(l => l.EndsWith("trying again later", StringComparison.Ordinal)) >= 3);
             Assert.Equal([a, b], offline.Outbox.Games.Select(g => g.Id));
         }
 
@@ -226,13 +225,13 @@ public sealed class OnlineBoardTests
     /// <summary>Hands the service's answers over, as a frame does, until the condition holds; fails after a bound only a fault reaches.</summary>
     private static void Eventually(OnlineSocialService online, Func<bool> condition)
     {
-        var clock = Stopwatch.StartNew();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (true)
         {
             online.DeliverAnswers();
             if (condition()) return;
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "the condition never held");
-            Thread.Sleep(5);
+            var left = deadline - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero && online.WaitForAnswers(left), "the condition never held");
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kivo.Game;
 using Kivo.Platform;
 using Kivo.Testing;
@@ -34,15 +33,15 @@ public sealed class OnlineBoardTabsTests
         h.StepSeconds(0.5f);
     }
 
-    /// <summary>Steps frames until the condition holds: the network answers in real time, so the bound is on the wall clock.</summary>
+    /// <summary>A frame after each answer from the network until the condition holds; the network answers in real time, so the bound is on the wall clock.</summary>
     private static void StepUntil(GameHarness h, Func<bool> condition, string what)
     {
-        var clock = Stopwatch.StartNew();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60);
         while (!condition())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), what);
+            var left = deadline - DateTime.UtcNow;
+            Assert.True(left > TimeSpan.Zero && h.Online!.WaitForAnswers(left), what);
             h.Step();
-            Thread.Sleep(2);
         }
     }
 

@@ -24,6 +24,7 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
 
     private const int NameTries = 5;
     private readonly ConcurrentQueue<Action> answers = new();
+    private readonly ManualResetEventSlim arrived = new();
     private readonly SemaphoreSlim wake = new(0);
     private readonly CancellationTokenSource stop = new();
     private readonly DebugLog log;
@@ -114,8 +115,23 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
     /// <inheritdoc/>
     public void DeliverAnswers()
     {
+        if (!arrived.IsSet) return;
+        arrived.Reset();
         // A few per frame at most: answers are rare, and a burst must not make one frame long.
         for (var i = 0; i < 8 && answers.TryDequeue(out var a); i++) a();
+        if (!answers.IsEmpty) arrived.Set();
+    }
+
+    /// <summary>
+    /// Blocks until something arrived for <see cref="DeliverAnswers"/> or <paramref name="timeout"/>
+    /// passed; false on the timeout. For a thread with nothing else to do meanwhile (a test).
+    /// </summary>
+    public bool WaitForAnswers(TimeSpan timeout) => arrived.Wait(timeout);
+
+    private void Answer(Action a)
+    {
+        answers.Enqueue(a);
+        arrived.Set();
     }
 
     // ---- the online board ----
@@ -158,7 +174,7 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
             {
                 result = new OnlineBoardAnswer(null, e.Message);
             }
-            answers.Enqueue(() => done(result));
+            Answer(() => done(result));
         });
     }
 
@@ -182,7 +198,7 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
             {
                 answer = new BoardAnswer(0, [], null, e.Message);
             }
-            answers.Enqueue(answer.Ok ? () => done(answer.Body, null) : () => done(null, answer.Why()));
+            Answer(answer.Ok ? () => done(answer.Body, null) : () => done(null, answer.Why()));
         });
     }
 
@@ -354,14 +370,13 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
     }
 
     /// <summary>A line for the log, written on the game's thread.</summary>
-    private void Say(string line) => answers.Enqueue(() => log.Line(line));
+    private void Say(string line) => Answer(() => log.Line(line));
 
     /// <summary>Stops the sender; the outbox stays on disk for the next start.</summary>
     public void Dispose()
     {
+        // Not waited for: a save it makes is atomic, and a game it was sending is sent again at the next start.
         stop.Cancel();
-        try { sender?.Wait(TimeSpan.FromSeconds(1)); }
-        catch (AggregateException) { }
         lock (clientGate) client?.Dispose();
     }
 }
