@@ -492,6 +492,7 @@ public sealed class UIScript : Behaviour
         // A game played back from a replay shows its score and is kept nowhere.
         if (Recorder is { Watching: true })
         {
+            Recorder.GameOver();
             var best = getHighscore();
             bestLabel.Text = final > best ? NewBestHeading + final.ToString(CultureInfo.InvariantCulture) : BestHeading + best.ToString(CultureInfo.InvariantCulture);
             return final > best;

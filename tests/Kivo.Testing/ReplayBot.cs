@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Kivo.Game;
 using Kivo.Platform;
-using Kivo.Testing;
 
-namespace Kivo.Tests;
+namespace Kivo.Testing;
 
 /// <summary>
 /// A scripted player for replay tests: it reads each dealt pair and the wheel, turns and swaps the
@@ -12,7 +11,7 @@ namespace Kivo.Tests;
 /// held touch), and misses on purpose once it has scored enough. Frame times vary from frame to
 /// frame. After every frame it notes what the game shows, so two runs can be compared frame by frame.
 /// </summary>
-internal sealed class ReplayBot
+public sealed class ReplayBot
 {
     private readonly GameHarness h;
     private readonly Random rng;
