@@ -54,7 +54,9 @@ public static class BoardServer
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(_ => new Verifiers(options.Verifiers, options.QueueLength, options.Limits));
         builder.Services.AddSingleton(TimeProvider.System);
-        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxReplayBytes);
+        // A body a little past the cap is still read to its end, so its sender gets the 413 instead of a
+        // cut connection; one far past it is cut.
+        builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = options.MaxReplayBytes + 64L * 1024);
         AddRateLimits(builder.Services, options);
         configure?.Invoke(builder);
 

@@ -26,7 +26,7 @@ public sealed class ApiTests
         var ann = await board.RegisterAsync("Ann");
         var bo = await board.RegisterAsync("Bo Lee");
         var cy = await board.RegisterAsync("Cyrille-Ürsula");
-        var sent = new List<(string Player, (byte[] Bytes, int Score) Replay)> { (ann.Token, low), (ann.Token, mid), (bo.Token, high), (cy.Token, low) };
+        var sent = new List<(string Player, Replays.Made Replay)> { (ann.Token, low), (ann.Token, mid), (bo.Token, high), (cy.Token, low) };
         var ids = new Dictionary<string, string>();
         foreach (var (token, replay) in sent)
         {
@@ -40,10 +40,11 @@ public sealed class ApiTests
             }
             Assert.Equal(HttpStatusCode.Created, response.StatusCode);
             var game = await Json(response);
+            // The figures the game itself kept on its own board.
             Assert.Equal(replay.Score, game.GetProperty("score").GetInt32());
-            Assert.InRange(game.GetProperty("matches").GetInt32(), replay.Score / 2, replay.Score);
-            Assert.InRange(game.GetProperty("streak").GetInt32(), 0, game.GetProperty("matches").GetInt32());
-            Assert.True(game.GetProperty("lengthSeconds").GetInt64() > 0);
+            Assert.Equal(replay.Figures.Matches, game.GetProperty("matches").GetInt32());
+            Assert.Equal(replay.Figures.BestStreak, game.GetProperty("streak").GetInt32());
+            Assert.Equal(replay.Figures.Seconds, game.GetProperty("lengthSeconds").GetInt64());
             ids[token + replay.Score] = game.GetProperty("id").GetString()!;
             Assert.Equal($"/v1/games/{game.GetProperty("id").GetString()}/replay", response.Headers.Location?.ToString());
         }

@@ -7,15 +7,38 @@ namespace Kivo.Board.Tests;
 public sealed class VerifierTests
 {
     [Fact]
-    public void A_real_replay_verifies_with_the_score_its_game_reached()
+    public void A_real_replay_verifies_with_the_figures_its_game_kept()
     {
-        foreach (var (bytes, score) in Replays.All)
+        foreach (var made in Replays.All)
         {
-            var started = System.Diagnostics.Stopwatch.StartNew();
-            var verdict = ReplayVerifier.Verify(bytes, ReplayLimits.Default);
-            Console.WriteLine($"{bytes.Length} bytes, score {score}: {started.Elapsed.TotalMilliseconds} ms, {verdict}");
+            var verdict = ReplayVerifier.Verify(made.Bytes, ReplayLimits.Default);
             Assert.True(verdict.Verified, verdict.Message);
-            Assert.Equal(score, verdict.Game!.Score);
+            Assert.Equal(new PlayedGame(made.Score, made.Figures.Seconds, made.Figures.Matches, made.Figures.BestStreak), verdict.Game);
         }
+    }
+
+    public static TheoryData<string, ReplayLimits, ReplayRefusal> Limits => new()
+    {
+        { "a byte too many", ReplayLimits.Default with { MaxBytes = Replays.All[0].Bytes.Length - 1 }, ReplayRefusal.TooLarge },
+        { "a frame too many", ReplayLimits.Default with { MaxFrames = 100 }, ReplayRefusal.TooManyFrames },
+        { "no CPU time", ReplayLimits.Default with { CpuBudget = TimeSpan.Zero }, ReplayRefusal.OverBudget },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public void A_replay_past_a_limit_is_refused(string what, ReplayLimits limits, ReplayRefusal refusal)
+    {
+        var verdict = ReplayVerifier.Verify(Replays.All[0].Bytes, limits);
+        Assert.True(verdict.Refusal == refusal, $"{what}: {verdict}");
+        Assert.Null(verdict.Game);
+    }
+
+    [Fact]
+    public void A_game_continued_by_a_revive_is_refused_as_nothing_in_the_game_offers_one()
+    {
+        var revived = Replays.Play(seed: 21, bot: 2, target: 3, revive: true);
+        var verdict = ReplayVerifier.Verify(revived.Bytes, ReplayLimits.Default);
+        Assert.Equal(ReplayRefusal.Revived, verdict.Refusal);
+        Assert.Equal("revived", ReplayVerifier.Code(verdict.Refusal!.Value));
     }
 }
