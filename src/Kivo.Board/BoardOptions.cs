@@ -15,13 +15,13 @@ public sealed class BoardOptions
     public int QueueLength { get; set; } = 4 * Environment.ProcessorCount;
 
     /// <summary>The largest replay accepted, in bytes.</summary>
-    public int MaxReplayBytes { get; set; } = ReplayLimits.Default.MaxBytes;
+    public int MaxReplayBytes { get; set; } = VerifyLimits.Default.MaxBytes;
 
     /// <summary>The most frames a replay may hold.</summary>
-    public int MaxReplayFrames { get; set; } = ReplayLimits.Default.MaxFrames;
+    public int MaxReplayFrames { get; set; } = VerifyLimits.Default.MaxFrames;
 
     /// <summary>CPU seconds one verification may take.</summary>
-    public double VerifySeconds { get; set; } = ReplayLimits.Default.CpuBudget.TotalSeconds;
+    public double VerifySeconds { get; set; } = VerifyLimits.Default.CpuBudget.TotalSeconds;
 
     /// <summary>Games one player may submit per minute.</summary>
     public int GamesPerMinutePerPlayer { get; set; } = 12;
@@ -38,5 +38,5 @@ public sealed class BoardOptions
     /// </summary>
     public string[] KnownProxies { get; set; } = [];
 
-    internal ReplayLimits Limits => new(MaxReplayBytes, MaxReplayFrames, TimeSpan.FromSeconds(VerifySeconds));
+    internal VerifyLimits Limits => new(MaxReplayBytes, MaxReplayFrames, TimeSpan.FromSeconds(VerifySeconds));
 }

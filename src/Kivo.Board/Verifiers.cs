@@ -17,7 +17,7 @@ public sealed class Verifiers : IDisposable
     private long verified;
     private long ticksSpent;
 
-    public Verifiers(int workers, int capacity, ReplayLimits limits)
+    public Verifiers(int workers, int capacity, VerifyLimits limits)
         : this(workers, capacity, replay => ReplayVerifier.Verify(replay, limits, ThreadCpu.Clock()))
     {
     }

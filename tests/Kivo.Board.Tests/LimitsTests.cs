@@ -15,7 +15,7 @@ public sealed class LimitsTests
     {
         using var gate = new ManualResetEventSlim();
         using var started = new SemaphoreSlim(0);
-        var limits = ReplayLimits.Default;
+        var limits = VerifyLimits.Default;
         // One verifier held up until the test lets it go, and room for one more in the line.
         using var held = new Verifiers(1, 1, bytes =>
         {

@@ -45,11 +45,11 @@ internal static class Forgery
     /// <summary>The replay written again, under <paramref name="rules"/> and with only its first <paramref name="frames"/> frames.</summary>
     public static byte[] Rewrite(byte[] bytes, int? rules = null, int? frames = null)
     {
-        var r = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out var problem) ?? throw new ArgumentException(problem, nameof(bytes));
+        var r = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out ReplayError error) ?? throw new ArgumentException(error.Message, nameof(bytes));
         var writer = new InputRecording.Writer();
-        writer.Begin(rules ?? r.RulesVersion, r.ScreenWidth, r.ScreenHeight, r.RandomState, r.StartState);
-        foreach (var f in r.Frames.Take(frames ?? r.Frames.Count)) writer.Append(f);
-        return writer.Finish();
+        writer.Begin(rules ?? r.RulesVersion, r.FieldWidth, r.FieldHeight, r.RandomState, r.StartState);
+        foreach (var f in r.DecodeFrames().Take(frames ?? r.FrameCount)) writer.Append(f);
+        return writer.Finish() ?? throw new InvalidOperationException("the rewritten replay is past the reader's bounds");
     }
 
     /// <summary>The index of the frame in which the replay's game scored its last point.</summary>

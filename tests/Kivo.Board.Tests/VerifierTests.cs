@@ -11,22 +11,22 @@ public sealed class VerifierTests
     {
         foreach (var made in Replays.All)
         {
-            var verdict = ReplayVerifier.Verify(made.Bytes, ReplayLimits.Default);
+            var verdict = ReplayVerifier.Verify(made.Bytes, VerifyLimits.Default);
             Assert.True(verdict.Verified, verdict.Message);
             Assert.Equal(new PlayedGame(made.Score, made.Figures.Seconds, made.Figures.Matches, made.Figures.BestStreak), verdict.Game);
         }
     }
 
-    public static TheoryData<string, ReplayLimits, ReplayRefusal> Limits => new()
+    public static TheoryData<string, VerifyLimits, ReplayRefusal> Limits => new()
     {
-        { "a byte too many", ReplayLimits.Default with { MaxBytes = Replays.All[0].Bytes.Length - 1 }, ReplayRefusal.TooLarge },
-        { "a frame too many", ReplayLimits.Default with { MaxFrames = 100 }, ReplayRefusal.TooManyFrames },
-        { "no CPU time", ReplayLimits.Default with { CpuBudget = TimeSpan.Zero }, ReplayRefusal.OverBudget },
+        { "a byte too many", VerifyLimits.Default with { MaxBytes = Replays.All[0].Bytes.Length - 1 }, ReplayRefusal.TooLarge },
+        { "a frame too many", VerifyLimits.Default with { MaxFrames = 100 }, ReplayRefusal.TooManyFrames },
+        { "no CPU time", VerifyLimits.Default with { CpuBudget = TimeSpan.Zero }, ReplayRefusal.OverBudget },
     };
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void A_replay_past_a_limit_is_refused(string what, ReplayLimits limits, ReplayRefusal refusal)
+    public void A_replay_past_a_limit_is_refused(string what, VerifyLimits limits, ReplayRefusal refusal)
     {
         var verdict = ReplayVerifier.Verify(Replays.All[0].Bytes, limits);
         Assert.True(verdict.Refusal == refusal, $"{what}: {verdict}");
@@ -37,7 +37,7 @@ public sealed class VerifierTests
     public void A_game_continued_by_a_revive_is_refused_as_nothing_in_the_game_offers_one()
     {
         var revived = Replays.Play(seed: 21, bot: 2, target: 3, revive: true);
-        var verdict = ReplayVerifier.Verify(revived.Bytes, ReplayLimits.Default);
+        var verdict = ReplayVerifier.Verify(revived.Bytes, VerifyLimits.Default);
         Assert.Equal(ReplayRefusal.Revived, verdict.Refusal);
         Assert.Equal("revived", ReplayVerifier.Code(verdict.Refusal!.Value));
     }

@@ -17,6 +17,16 @@ public sealed class ReplayBot
     private readonly Random rng;
     private int method;
 
+    /// <summary>A game on the home screen, past the splash, with its buttons ready.</summary>
+    public static GameHarness AtHome(int seed, int width = 540, int height = 960)
+    {
+        var h = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed, ScreenWidth = width, ScreenHeight = height });
+        if (!h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f))
+            throw new TimeoutException("the home screen never came up");
+        h.StepSeconds(0.5f);
+        return h;
+    }
+
     public ReplayBot(GameHarness harness, int seed)
     {
         h = harness;

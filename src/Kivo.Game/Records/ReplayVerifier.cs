@@ -17,19 +17,21 @@ public enum ReplayRefusal
     OtherRules,
     TooLarge,
     TooManyFrames,
+    TooLong,
+    OutOfBounds,
     NoGameOver,
     Revived,
     OverBudget,
 }
 
-/// <summary>What a verification may spend on one replay.</summary>
+/// <summary>What a verification may spend on one replay, within what the replay reader allows (<see cref="ReplayLimits"/>).</summary>
 /// <param name="MaxBytes">Largest replay file accepted.</param>
 /// <param name="MaxFrames">Most frames a replay may hold.</param>
 /// <param name="CpuBudget">CPU time the re-run may take before it is given up.</param>
-public sealed record ReplayLimits(int MaxBytes, int MaxFrames, TimeSpan CpuBudget)
+public sealed record VerifyLimits(int MaxBytes, int MaxFrames, TimeSpan CpuBudget)
 {
-    /// <summary>Room for an hour of play at 144 frames a second, and a few seconds of CPU.</summary>
-    public static ReplayLimits Default { get; } = new(4 << 20, 144 * 3600, TimeSpan.FromSeconds(5));
+    /// <summary>Whatever the reader reads, and CPU time for the longest game it allows.</summary>
+    public static VerifyLimits Default { get; } = new(ReplayLimits.MaxBytes, ReplayLimits.MaxFrames, TimeSpan.FromSeconds(60));
 }
 
 /// <summary>The outcome of a verification: the game as its re-run played it, or why it was refused.</summary>
@@ -61,6 +63,8 @@ public static class ReplayVerifier
         ReplayRefusal.OtherRules => "other-rules",
         ReplayRefusal.TooLarge => "too-large",
         ReplayRefusal.TooManyFrames => "too-many-frames",
+        ReplayRefusal.TooLong => "too-long",
+        ReplayRefusal.OutOfBounds => "out-of-bounds",
         ReplayRefusal.NoGameOver => "no-game-over",
         ReplayRefusal.Revived => "revived",
         ReplayRefusal.OverBudget => "over-budget",
@@ -71,19 +75,20 @@ public static class ReplayVerifier
     /// Verifies <paramref name="bytes"/> within <paramref name="limits"/>. <paramref name="cpuTime"/>
     /// reads the CPU time of the calling thread (wall time when not given). Never throws for any bytes.
     /// </summary>
-    public static ReplayVerdict Verify(byte[] bytes, ReplayLimits limits, Func<TimeSpan>? cpuTime = null)
+    public static ReplayVerdict Verify(byte[] bytes, VerifyLimits limits, Func<TimeSpan>? cpuTime = null)
     {
         if (bytes.Length > limits.MaxBytes)
             return Refuse(ReplayRefusal.TooLarge, $"the replay is larger than {limits.MaxBytes.ToString(CultureInfo.InvariantCulture)} bytes");
-        var recording = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out var problem);
-        if (recording == null) return Refuse(Classify(problem), "the replay " + problem);
+        var recording = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out ReplayError error);
+        if (recording == null) return Refuse(Classify(error.Problem), "the replay " + error.Message);
         // An older layout may still be read, but only the current one is known to play alike.
         var format = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(8));
         if (format != InputRecording.FormatVersion)
             return Refuse(ReplayRefusal.OtherFormat, $"the replay has format {format.ToString(CultureInfo.InvariantCulture)}; this server plays format {InputRecording.FormatVersion.ToString(CultureInfo.InvariantCulture)}");
-        if (recording.Frames.Count > limits.MaxFrames)
-            return Refuse(ReplayRefusal.TooManyFrames, $"the replay holds {recording.Frames.Count.ToString(CultureInfo.InvariantCulture)} frames; at most {limits.MaxFrames.ToString(CultureInfo.InvariantCulture)} are played");
-        foreach (var f in recording.Frames)
+        if (recording.FrameCount > limits.MaxFrames)
+            return Refuse(ReplayRefusal.TooManyFrames, $"the replay holds {recording.FrameCount.ToString(CultureInfo.InvariantCulture)} frames; at most {limits.MaxFrames.ToString(CultureInfo.InvariantCulture)} are played");
+        var frames = recording.ReadFrames();
+        for (var f = new InputFrame(); frames.Next(f);)
         {
             foreach (var m in f.Marks)
             {
@@ -115,8 +120,8 @@ public static class ReplayVerifier
         var prefs = PreferenceStore.InMemory(log);
         prefs.SetInt("Initialized", 1);
         // The field the game was played in, so its touches land where they were made.
-        var width = recording.ScreenWidth > 0 ? recording.ScreenWidth : 540;
-        var height = recording.ScreenHeight > 0 ? recording.ScreenHeight : 960;
+        var width = recording.FieldWidth;
+        var height = recording.FieldHeight;
         var scene = new Scene(new ScreenInfo(width, height), prefs, log)
         {
             // Text never decides a game; the built-in font needs no file.
@@ -137,13 +142,18 @@ public static class ReplayVerifier
         return () => watch.Elapsed;
     }
 
-    // The reader says what is wrong in words; these are its openings.
-    private static ReplayRefusal Classify(string problem) =>
-        problem.StartsWith("is truncated", StringComparison.Ordinal) ? ReplayRefusal.Truncated
-        : problem.StartsWith("is not a replay", StringComparison.Ordinal) ? ReplayRefusal.NotAReplay
-        : problem.StartsWith("was made by a newer", StringComparison.Ordinal) ? ReplayRefusal.OtherFormat
-        : problem.StartsWith("was recorded with other rules", StringComparison.Ordinal) ? ReplayRefusal.OtherRules
-        : ReplayRefusal.Damaged;
+    private static ReplayRefusal Classify(ReplayProblem problem) => problem switch
+    {
+        ReplayProblem.NotAReplay => ReplayRefusal.NotAReplay,
+        ReplayProblem.Truncated => ReplayRefusal.Truncated,
+        ReplayProblem.NewerFormat => ReplayRefusal.OtherFormat,
+        ReplayProblem.OtherRules => ReplayRefusal.OtherRules,
+        ReplayProblem.TooLarge => ReplayRefusal.TooLarge,
+        ReplayProblem.TooManyFrames => ReplayRefusal.TooManyFrames,
+        ReplayProblem.TooLong => ReplayRefusal.TooLong,
+        ReplayProblem.OutOfBounds => ReplayRefusal.OutOfBounds,
+        _ => ReplayRefusal.Damaged,
+    };
 
     private static ReplayVerdict Refuse(ReplayRefusal refusal, string message) => new(null, refusal, message);
 }
