@@ -66,17 +66,17 @@ internal static class BoardApi
         if (player == null) return failure!;
         if (!IsOctetStream(context.Request.ContentType))
             return Error(StatusCodes.Status415UnsupportedMediaType, "not-octet-stream", "send the replay file's bytes as application/octet-stream");
-        var replay = await ReadBodyAsync(context.Request, options.MaxReplayBytes);
-        if (replay == null)
-            return Error(StatusCodes.Status413PayloadTooLarge, "too-large", $"a replay is at most {options.MaxReplayBytes.ToString(CultureInfo.InvariantCulture)} bytes");
-
-        var verifying = verifiers.TryEnqueue(replay);
-        if (verifying == null)
+        // A place first, so that no more replays are held in memory than can be verified or wait.
+        using var place = verifiers.TryTakePlace();
+        if (place == null)
         {
             context.Response.Headers.RetryAfter = verifiers.RetryAfterSeconds().ToString(CultureInfo.InvariantCulture);
             return Error(StatusCodes.Status429TooManyRequests, "busy", "too many replays wait to be verified; try again later");
         }
-        var verdict = await verifying;
+        var replay = await ReadBodyAsync(context.Request, options.MaxReplayBytes);
+        if (replay == null)
+            return Error(StatusCodes.Status413PayloadTooLarge, "too-large", $"a replay is at most {options.MaxReplayBytes.ToString(CultureInfo.InvariantCulture)} bytes");
+        var verdict = await place.VerifyAsync(replay);
         if (verdict.Game is not { } game)
             return Error(StatusCodes.Status422UnprocessableEntity, ReplayVerifier.Code(verdict.Refusal!.Value), verdict.Message);
 

@@ -12,7 +12,7 @@ public sealed class BoardOptions
     public int Verifiers { get; set; } = Environment.ProcessorCount;
 
     /// <summary>Replays that may wait for a verifier; past that a submission is answered 429.</summary>
-    public int QueueLength { get; set; } = 4 * Environment.ProcessorCount;
+    public int QueueLength { get; set; } = 2 * Environment.ProcessorCount;
 
     /// <summary>The largest replay accepted, in bytes.</summary>
     public int MaxReplayBytes { get; set; } = VerifyLimits.Default.MaxBytes;

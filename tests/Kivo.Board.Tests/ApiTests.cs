@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
 using Kivo.Game;
+using Kivo.Testing;
 using Xunit;
 
 namespace Kivo.Board.Tests;
@@ -26,7 +27,7 @@ public sealed class ApiTests
         var ann = await board.RegisterAsync("Ann");
         var bo = await board.RegisterAsync("Bo Lee");
         var cy = await board.RegisterAsync("Cyrille-Ürsula");
-        var sent = new List<(string Player, Replays.Made Replay)> { (ann.Token, low), (ann.Token, mid), (bo.Token, high), (cy.Token, low) };
+        var sent = new List<(string Player, RecordedGame Replay)> { (ann.Token, low), (ann.Token, mid), (bo.Token, high), (cy.Token, low) };
         var ids = new Dictionary<string, string>();
         foreach (var (token, replay) in sent)
         {
@@ -89,7 +90,7 @@ public sealed class ApiTests
         {
             var player = await board.RegisterAsync("Player " + i);
             players.Add(player);
-            var (bytes, _) = Replays.Play(seed: 40 + i, bot: 1, target: 1 + i);
+            var bytes = Replays.Play(seed: 40 + i, bot: 1, target: 1 + i).Bytes;
             using var response = await board.SubmitAsync(player.Token, bytes);
             Assert.Equal(HttpStatusCode.Created, response.StatusCode);
         }
@@ -150,7 +151,7 @@ public sealed class ApiTests
         await using var db = await TestDatabase.CreateAsync("sqlite");
         await using var board = await BoardInstance.StartAsync(db);
         var player = await board.RegisterAsync("Ann");
-        var (bytes, score) = Replays.All[0];
+        var (bytes, score, _) = Replays.All[0];
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/games?score=999&matches=999") { Content = new ByteArrayContent(bytes) };
         request.Content.Headers.ContentType = new("application/octet-stream");
         request.Headers.Authorization = new("Bearer", player.Token);

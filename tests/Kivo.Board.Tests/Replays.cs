@@ -8,35 +8,15 @@ namespace Kivo.Board.Tests;
 /// <summary>Real replays, made by a scripted player on the headless game, once per test run.</summary>
 internal static class Replays
 {
-    private static readonly Lazy<Made[]> Games = new(() =>
+    private static readonly Lazy<RecordedGame[]> Games = new(() =>
         [Play(seed: 11, bot: 5, target: 7), Play(seed: 12, bot: 6, target: 4), Play(seed: 13, bot: 7, target: 10)]);
 
-    /// <summary>A few finished games of different scores, with the score each reached.</summary>
-    public static IReadOnlyList<Made> All => Games.Value;
+    /// <summary>A few finished games of different scores.</summary>
+    public static IReadOnlyList<RecordedGame> All => Games.Value;
 
-    /// <summary>A finished game's replay, its final score and the figures the game kept on its own board.</summary>
-    public sealed record Made(byte[] Bytes, int Score, FinishedGame Figures)
-    {
-        public void Deconstruct(out byte[] bytes, out int score) => (bytes, score) = (Bytes, Score);
-    }
-
-    /// <summary>
-    /// A game played from the home screen to its game over: matching until <paramref name="target"/>,
-    /// then missing; <paramref name="revive"/> continues it with a revive on the way.
-    /// </summary>
-    public static Made Play(int seed, int bot, int target, bool revive = false)
-    {
-        using var h = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed });
-        if (!h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f))
-            throw new TimeoutException("the home screen never came up");
-        h.StepSeconds(0.5f);
-        var player = new ReplayBot(h, bot);
-        h.Button("Home/Play").Click();
-        if (revive) player.PlayToGameOver(target, interruptAt: 1, interrupt: b => b.Revive());
-        else player.PlayToGameOver(target);
-        var id = h.Host.Local.LastGameId ?? throw new InvalidOperationException("no game was kept");
-        return new Made(h.Host.Local.Recording(id)!, h.Refs.Ui.GetScore(), h.Refs.Recorder.LastGame!);
-    }
+    /// <summary>A game matching until <paramref name="target"/>, then missing; <paramref name="revive"/> continues it with a revive on the way.</summary>
+    public static RecordedGame Play(int seed, int bot, int target, bool revive = false) =>
+        revive ? ReplayBot.RecordGame(seed, bot, target, interruptAt: 1, interrupt: b => b.Revive()) : ReplayBot.RecordGame(seed, bot, target);
 }
 
 /// <summary>Changed copies of real replays, as a forger would make them.</summary>

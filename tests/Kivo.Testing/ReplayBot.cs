@@ -35,6 +35,25 @@ public sealed class ReplayBot
     }
 
     /// <summary>
+    /// A whole game on a fresh scene of <paramref name="seed"/>, from the home screen to its game over,
+    /// played by a bot of <paramref name="botSeed"/> that matches until <paramref name="target"/> and
+    /// then misses (<paramref name="interrupt"/> runs once at <paramref name="interruptAt"/> points):
+    /// its replay, final score and the figures the game kept for its board.
+    /// </summary>
+    public static RecordedGame RecordGame(int seed, int botSeed, int target, int interruptAt = -1, Action<ReplayBot>? interrupt = null)
+    {
+        using var h = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed });
+        if (!h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f))
+            throw new TimeoutException("the home screen never came up");
+        h.StepSeconds(0.5f);
+        var bot = new ReplayBot(h, botSeed);
+        h.Button("Home/Play").Click();
+        bot.PlayToGameOver(target, interruptAt, interrupt);
+        var id = h.Host.Local.LastGameId ?? throw new InvalidOperationException("no game was kept");
+        return new RecordedGame(h.Host.Local.Recording(id)!, h.Refs.Ui.GetScore(), h.Refs.Recorder.LastGame!);
+    }
+
+    /// <summary>
     /// One line per frame of what the game is: the play, pause and revive screens, the score, the pair
     /// (its colours once dealt, its place) and the wheel. The screen a game was started from is left out.
     /// </summary>
@@ -224,3 +243,6 @@ public sealed class ReplayBot
         Step();
     }
 }
+
+/// <summary>A finished game's replay, its final score and the figures the game kept on its own board.</summary>
+public sealed record RecordedGame(byte[] Bytes, int Score, FinishedGame Figures);

@@ -31,7 +31,7 @@ public enum ReplayRefusal
 public sealed record VerifyLimits(int MaxBytes, int MaxFrames, TimeSpan CpuBudget)
 {
     /// <summary>Whatever the reader reads, and CPU time for the longest game it allows.</summary>
-    public static VerifyLimits Default { get; } = new(ReplayLimits.MaxBytes, ReplayLimits.MaxFrames, TimeSpan.FromSeconds(60));
+    public static VerifyLimits Default { get; } = new(ReplayLimits.MaxBytes, ReplayLimits.MaxFrames, TimeSpan.FromSeconds(30));
 }
 
 /// <summary>The outcome of a verification: the game as its re-run played it, or why it was refused.</summary>
