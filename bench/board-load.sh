@@ -29,5 +29,7 @@ done
 [[ -n "$url" ]] || { echo "board-load: the server never said where it listens" >&2; exit 1; }
 
 "$work/load/board-load" --url "$url" --submissions "$submissions" --clients "$clients"
+cpu="$(awk '{printf "%.1f", ($14 + $15) / '"$(getconf CLK_TCK)"'}' "/proc/$server/stat")"
+# The warm-up round counts in the CPU time too (and the server's start).
 echo "server: $(nproc) cores, peak memory $(awk '/VmHWM/ {printf "%.0f MiB", $2 / 1024}' "/proc/$server/status")," \
-  "CPU $(awk '{printf "%.1f s", ($14 + $15) / '"$(getconf CLK_TCK)"'}' "/proc/$server/stat")"
+  "CPU $cpu s, $(awk -v c="$cpu" -v n="$((submissions + clients))" 'BEGIN {printf "%.1f ms", c * 1000 / n}') per verification"
