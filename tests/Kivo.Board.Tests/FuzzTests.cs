@@ -28,7 +28,7 @@ public sealed class FuzzTests
         Parallel.For(0, 10_000, new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount, CancellationToken = Cancel }, i =>
         {
             var copy = Forgery.Mutate(games[i % games.Count].Bytes, new Random(i));
-            var verdict = ReplayVerifier.Verify(copy, VerifyLimits.Default);
+            var verdict = ReplayVerifier.Verify(copy, VerifyLimits.Default, ThreadCpu.Clock());
             if (verdict.Game == null)
             {
                 refusals.AddOrUpdate(verdict.Refusal!.Value, 1, (_, n) => n + 1);
@@ -36,7 +36,7 @@ public sealed class FuzzTests
             }
             Interlocked.Increment(ref verified);
             // What is kept is what a second run of the same file reaches.
-            Assert.Equal(verdict.Game, ReplayVerifier.Verify(copy, VerifyLimits.Default).Game);
+            Assert.Equal(verdict.Game, ReplayVerifier.Verify(copy, VerifyLimits.Default, ThreadCpu.Clock()).Game);
         });
 
         var after = GC.GetTotalMemory(forceFullCollection: true);
@@ -83,7 +83,7 @@ public sealed class FuzzTests
         {
             var kept = await board.Client.GetByteArrayAsync($"/v1/games/{id}/replay", Cancel);
             Assert.Equal(bytes, kept);
-            Assert.Equal(score, ReplayVerifier.Verify(kept, VerifyLimits.Default).Game?.Score);
+            Assert.Equal(score, ReplayVerifier.Verify(kept, VerifyLimits.Default, ThreadCpu.Clock()).Game?.Score);
         }
         // Still serving, and the board holds only verified games.
         var entries = (await board.BoardAsync("all")).GetProperty("entries").EnumerateArray().ToList();

@@ -21,7 +21,7 @@ public sealed class LimitsTests
         {
             started.Release();
             gate.Wait();
-            return ReplayVerifier.Verify(bytes, limits);
+            return ReplayVerifier.Verify(bytes, limits, ThreadCpu.Clock());
         });
         await using var db = await TestDatabase.CreateAsync("sqlite");
         await using var board = await BoardInstance.StartAsync(db, b => b.Services.AddSingleton(held));
@@ -32,7 +32,9 @@ public sealed class LimitsTests
         Assert.True(await started.WaitAsync(TimeSpan.FromSeconds(60), Cancel), "the first replay never reached its verifier");
         var second = board.SubmitAsync(players[1], Replays.All[1].Bytes);
         // The second waits in the line; the third finds it full.
-        while (held.Waiting == 0) await Task.Delay(5, Cancel);
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (held.Waiting == 0 && DateTime.UtcNow < deadline) await Task.Delay(5, Cancel);
+        Assert.Equal(1, held.Waiting);
         using (var third = await board.SubmitAsync(players[2], Replays.All[2].Bytes))
         {
             Assert.Equal(HttpStatusCode.TooManyRequests, third.StatusCode);

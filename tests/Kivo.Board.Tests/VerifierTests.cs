@@ -11,7 +11,7 @@ public sealed class VerifierTests
     {
         foreach (var made in Replays.All)
         {
-            var verdict = ReplayVerifier.Verify(made.Bytes, VerifyLimits.Default);
+            var verdict = ReplayVerifier.Verify(made.Bytes, VerifyLimits.Default, ThreadCpu.Clock());
             Assert.True(verdict.Verified, verdict.Message);
             Assert.Equal(new PlayedGame(made.Score, made.Figures.Seconds, made.Figures.Matches, made.Figures.BestStreak), verdict.Game);
         }
@@ -28,7 +28,7 @@ public sealed class VerifierTests
     [MemberData(nameof(Limits))]
     public void A_replay_past_a_limit_is_refused(string what, VerifyLimits limits, ReplayRefusal refusal)
     {
-        var verdict = ReplayVerifier.Verify(Replays.All[0].Bytes, limits);
+        var verdict = ReplayVerifier.Verify(Replays.All[0].Bytes, limits, ThreadCpu.Clock());
         Assert.True(verdict.Refusal == refusal, $"{what}: {verdict}");
         Assert.Null(verdict.Game);
     }
@@ -37,7 +37,7 @@ public sealed class VerifierTests
     public void A_game_continued_by_a_revive_is_refused_as_nothing_in_the_game_offers_one()
     {
         var revived = Replays.Play(seed: 21, bot: 2, target: 3, revive: true);
-        var verdict = ReplayVerifier.Verify(revived.Bytes, VerifyLimits.Default);
+        var verdict = ReplayVerifier.Verify(revived.Bytes, VerifyLimits.Default, ThreadCpu.Clock());
         Assert.Equal(ReplayRefusal.Revived, verdict.Refusal);
         Assert.Equal("revived", ReplayVerifier.Code(verdict.Refusal!.Value));
     }

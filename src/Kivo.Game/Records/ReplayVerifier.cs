@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using System.Diagnostics;
 using System.Globalization;
 using Kivo.Platform;
 using Kivo.Platform.Recording;
@@ -73,9 +72,10 @@ public static class ReplayVerifier
 
     /// <summary>
     /// Verifies <paramref name="bytes"/> within <paramref name="limits"/>. <paramref name="cpuTime"/>
-    /// reads the CPU time of the calling thread (wall time when not given). Never throws for any bytes.
+    /// reads the CPU time the calling thread has spent (the host's clock: the game itself has none of
+    /// the machine's). Never throws for any bytes.
     /// </summary>
-    public static ReplayVerdict Verify(byte[] bytes, VerifyLimits limits, Func<TimeSpan>? cpuTime = null)
+    public static ReplayVerdict Verify(byte[] bytes, VerifyLimits limits, Func<TimeSpan> cpuTime)
     {
         if (bytes.Length > limits.MaxBytes)
             return Refuse(ReplayRefusal.TooLarge, $"the replay is larger than {limits.MaxBytes.ToString(CultureInfo.InvariantCulture)} bytes");
@@ -98,8 +98,7 @@ public static class ReplayVerifier
             }
         }
 
-        var clock = cpuTime ?? WallClock();
-        var start = clock();
+        var start = cpuTime();
         var recorder = NewScene(recording);
         if (recorder.Watch(bytes) is { } cannot) return Refuse(ReplayRefusal.Damaged, "the replay cannot be played: " + cannot);
         var scene = recorder.Scene;
@@ -109,7 +108,7 @@ public static class ReplayVerifier
             if (recorder.WatchedGame is { } game) return new ReplayVerdict(game, null, "verified");
             if (recorder.PlaybackFinished || !recorder.Watching)
                 return Refuse(ReplayRefusal.NoGameOver, "the replay ends before its game is over");
-            if (frame % BudgetEvery == 0 && clock() - start > limits.CpuBudget)
+            if (frame % BudgetEvery == 0 && cpuTime() - start > limits.CpuBudget)
                 return Refuse(ReplayRefusal.OverBudget, "the replay takes longer to play than a game may");
         }
     }
@@ -135,12 +134,6 @@ public static class ReplayVerifier
 
     private static bool ReadyToWatch(SceneRefs refs) =>
         !refs.Splash.ActiveSelf && refs.Home.ActiveSelf && !refs.Ui.disableButtons && !refs.Ui.tutorialCanvas.ActiveSelf;
-
-    private static Func<TimeSpan> WallClock()
-    {
-        var watch = Stopwatch.StartNew();
-        return () => watch.Elapsed;
-    }
 
     private static ReplayRefusal Classify(ReplayProblem problem) => problem switch
     {
