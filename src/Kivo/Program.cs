@@ -120,7 +120,9 @@ static byte[]? ReadReplay(string path, out string problem)
         problem = "is too large to be a replay";
         return null;
     }
-    return InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out problem) == null ? null : bytes;
+    var ok = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out ReplayError error) != null;
+    problem = error.Message;
+    return ok ? bytes : null;
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after

@@ -31,7 +31,7 @@ public sealed class GameManagerScript : Behaviour
     private readonly List<AudioSource> sourceScratch = new();
 
     // The ladder speed of the pair in play when the game paused; its resume deals at it again.
-    private float pausedSpeed;
+    internal float pausedSpeed;
 
     // From the frame the window is left until the player is back: the window has the focus again and
     // is not minimised, or a touch or key comes in (without a window manager a click gives no focus).
