@@ -89,8 +89,8 @@ public sealed class OnlineBoardTests : IDisposable
             // The row, and its Watch, show once the board has come.
             p.Click("Board/Watch0");
             kivo.WaitForLines("^score 3$");
-            var watched = Pairs(kivo.Lines);
-            Assert.Equal(played, watched.Take(played.Length));
+            // The same pairs, the missed one included, as the game it recorded.
+            Assert.Equal(played, kivo.WaitForLines("^pair ", played.Length).Take(played.Length));
         }
     }
 
