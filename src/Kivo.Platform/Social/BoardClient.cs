@@ -143,9 +143,12 @@ public sealed record BoardAnswer(int Status, byte[] Body, TimeSpan? RetryAfter, 
     public string Why()
     {
         if (Failure != null) return Failure;
-        var error = Json() is { } o ? SmallJsonFile.String(o, "error") : null;
+        var o = Json();
+        var error = o is { } e ? SmallJsonFile.String(e, "error") : null;
+        var message = o is { } m ? SmallJsonFile.String(m, "message") : null;
         var status = "HTTP " + Status.ToString(CultureInfo.InvariantCulture) + " " + ((HttpStatusCode)Status).ToString();
-        return error == null ? status : status + ": " + OneLine(error);
+        if (error != null) status += ": " + OneLine(error);
+        return message == null ? status : status + " (" + OneLine(message) + ")";
     }
 
     private static string OneLine(string s)

@@ -317,13 +317,20 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
         var player = Settings.Player;
         if (player == null)
         {
-            var asName = name ??= Settings.Name ?? "Player" + Random.Shared.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
+            var asName = name ??= Settings.Name ?? NewName();
             var reg = await c.Register(asName, cancel).ConfigureAwait(false);
             if (reg.Status == 409 && nextNameTry() < NameTries)
             {
                 // Taken: the same name with digits after it.
                 var stem = asName.Length > 11 ? asName[..11] : asName;
                 name = stem + "-" + Random.Shared.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
+                return TimeSpan.Zero;
+            }
+            if (reg.Status == 400 && !IsGenerated(asName))
+            {
+                // The server's rules for names refuse this one: join under one it chooses the form of.
+                Say($"The board at {BoardAddress.Show(c.Server)} refuses the name {asName} ({reg.Why()}); joining under another");
+                name = NewName();
                 return TimeSpan.Zero;
             }
             var o = reg.Ok ? reg.Json() : null;
@@ -368,6 +375,11 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
         Say($"The board refused {what}: {answer.Why()}");
         return null;
     }
+
+    private static string NewName() => "Player" + Random.Shared.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
+
+    private static bool IsGenerated(string name) =>
+        name.Length == 10 && name.StartsWith("Player", StringComparison.Ordinal) && name.AsSpan(6).IndexOfAnyExceptInRange('0', '9') < 0;
 
     /// <summary>A line for the log, written on the game's thread.</summary>
     private void Say(string line) => Answer(() => log.Line(line));
