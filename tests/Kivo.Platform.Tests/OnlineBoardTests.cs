@@ -189,11 +189,19 @@ public sealed class OnlineBoardTests
         var settings = new BoardSettings(dir.Path, log);
         settings.SetName("Ada");
         var (online, _) = Open(dir, server.Address.AbsoluteUri, log);
+        var waits = 0;
+        online.Delay = (_, _) =>
+        {
+            Interlocked.Increment(ref waits);
+            return Task.CompletedTask;
+        };
         using (online)
         {
             Report(online, 3);
             Eventually(online, () => online.Outbox.Games.Count == 0);
         }
+        // Only the forgotten token counts as a failure; a taken name is tried again at once.
+        Assert.Equal(1, waits);
         Assert.Single(server.Taken);
         Assert.Equal(2, server.Tokens.Count);
         Assert.All(server.Tokens.Values, n => Assert.StartsWith("Ada-", n));

@@ -291,6 +291,7 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
                 nameTries = 0;
                 continue;
             }
+            if (wait == AgainNow) continue;
             failures++;
             var backoff = Backoff(failures);
             var pause = wait.Value > backoff ? wait.Value : backoff;
@@ -299,6 +300,9 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
             catch (OperationCanceledException) { return; }
         }
     }
+
+    /// <summary>What <see cref="SendOne"/> answers to try again at once, with no failure counted (another name to join under).</summary>
+    private static readonly TimeSpan AgainNow = TimeSpan.FromTicks(-1);
 
     /// <summary>The wait after the <paramref name="failures"/>-th failure in a row: doubling, capped, with a fifth either way so clients spread out.</summary>
     public TimeSpan Backoff(int failures)
@@ -309,8 +313,8 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
     }
 
     /// <summary>
-    /// One try at the oldest game: null when the outbox moved on (sent or refused), else the least
-    /// time to wait before the next try (zero when only the backoff decides).
+    /// One try at the oldest game: null when the outbox moved on (sent or refused), <see cref="AgainNow"/>,
+    /// or else the least time to wait before the next try (zero when only the backoff decides).
     /// </summary>
     private async Task<TimeSpan?> SendOne(BoardClient c, OutboxGame game, Func<int> nextNameTry, CancellationToken cancel)
     {
@@ -324,14 +328,14 @@ public sealed class OnlineSocialService : ISocialService, IRecordingArchive, IOn
                 // Taken: the same name with digits after it.
                 var stem = asName.Length > 11 ? asName[..11] : asName;
                 name = stem + "-" + Random.Shared.Next(1000, 10000).ToString(CultureInfo.InvariantCulture);
-                return TimeSpan.Zero;
+                return AgainNow;
             }
             if (reg.Status == 400 && !IsGenerated(asName))
             {
                 // The server's rules for names refuse this one: join under one it chooses the form of.
                 Say($"The board at {BoardAddress.Show(c.Server)} refuses the name {asName} ({reg.Why()}); joining under another");
                 name = NewName();
-                return TimeSpan.Zero;
+                return AgainNow;
             }
             var o = reg.Ok ? reg.Json() : null;
             var id = o is { } j ? SmallJsonFile.String(j, "id") : null;
