@@ -44,6 +44,9 @@ public sealed class FakeBoardServer : IAsyncDisposable
     /// <summary>Replays by game id.</summary>
     public ConcurrentDictionary<string, byte[]> Replays { get; } = new();
 
+    /// <summary>While set and unfinished, replays are answered only once it finishes.</summary>
+    public TaskCompletionSource? HoldReplays { get; set; }
+
     /// <summary>Submissions taken: the replay bytes, in order.</summary>
     public ConcurrentQueue<byte[]> Taken { get; } = new();
 
@@ -126,6 +129,7 @@ public sealed class FakeBoardServer : IAsyncDisposable
         });
         app.MapGet("/v1/games/{id}/replay", async (HttpContext context, string id) =>
         {
+            if (HoldReplays is { } hold) await hold.Task;
             if (!Replays.TryGetValue(id, out var bytes))
             {
                 await Write(context, 404, """{"error":"no such game"}""");

@@ -122,6 +122,21 @@ public sealed class OnlineBoardTabsTests
         Assert.False(s.EveryoneShown);
         Assert.Equal(ScoresPanels.LocalTitle, s.boardTitle.Text);
         Assert.True(s.boardRows[0].Share.Owner.ActiveSelf);
+
+        // A replay that comes after the player closed the board is not forced on them.
+        h.Click(s.everyoneTab.Owner);
+        StepUntil(h, () => s.boardRows[0].Row.ActiveSelf, "the board never came back");
+        server.HoldReplays = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        h.Click(s.boardRows[0].Watch.Owner);
+        h.Step();
+        h.Back();
+        h.Step();
+        server.HoldReplays.SetResult();
+        Assert.True(h.Online!.WaitForAnswers(TimeSpan.FromSeconds(60)), "the replay never came");
+        h.StepSeconds(0.5f);
+        Assert.False(h.Refs.Recorder.Watching);
+        Assert.False(h.Refs.Board.ActiveSelf);
+        Assert.True(h.Refs.GameOver.ActiveSelf);
     }
 
     [Fact]

@@ -54,8 +54,11 @@ public sealed partial class ScoresPanels
         everyoneTabMark.SetActive(everyone);
         boardTitle.Text = everyone ? EveryoneTitle : LocalTitle;
         boardRowsNode.AnchoredPosition = new Vector2(0, on ? -TabsDrop : 0);
-        if (!everyone) fetch++; // an answer on its way is for a tab no longer shown
+        if (!everyone) Forget();
     }
+
+    /// <summary>An answer on its way is for a tab no longer shown: it is dropped when it comes.</summary>
+    private void Forget() => fetch++;
 
     /// <summary>The "This computer" tab.</summary>
     public void LocalTabClick()
@@ -111,10 +114,12 @@ public sealed partial class ScoresPanels
         var asked = fetch;
         board.FetchReplay(online[row].Game, (bytes, problem) =>
         {
+            // The player went elsewhere meanwhile: the game is not forced on them.
+            if (asked != fetch) return;
             if (bytes == null)
             {
                 Scene.Log.Line("Cannot play the replay: " + problem);
-                if (asked == fetch) watch.Interactable = true;
+                watch.Interactable = true;
                 return;
             }
             // The board comes back where it was when the game played back is over.
@@ -122,7 +127,7 @@ public sealed partial class ScoresPanels
             if (recorder.Watch(bytes) != null)
             {
                 backToEveryone = false;
-                if (asked == fetch) watch.Interactable = true;
+                watch.Interactable = true;
             }
         });
     }

@@ -118,7 +118,11 @@ public sealed partial class ScoresPanels : Behaviour, ISocialScreens
         _ => "",
     };
 
-    public void CloseBoard() => FadeOutAndClose(boardPanel);
+    public void CloseBoard()
+    {
+        Forget();
+        FadeOutAndClose(boardPanel);
+    }
 
     internal static string FormatWhen(DateTimeOffset when) =>
         when.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
@@ -204,6 +208,7 @@ public sealed partial class ScoresPanels : Behaviour, ISocialScreens
     /// <summary>Hides both panels at once (a replay is about to play).</summary>
     public void CloseAll()
     {
+        Forget();
         boardPanel.SetActive(false);
         historyPanel.SetActive(false);
     }
