@@ -185,5 +185,15 @@ public sealed class OnlineBoardTabsTests
 
         h.Click(h.Button("More/Board").Owner);
         Assert.Equal("https://board.example.org/kivo/", board.Server?.AbsoluteUri);
+
+        // A refusal is said until the panel closes; opened again, the row says where games go.
+        h.Host.ClipboardText = "";
+        h.Click(h.Button("More/BoardPaste").Owner);
+        Assert.Equal("Online board: On | Not taken: the clipboard holds no address.", Shown());
+        h.Click(h.Button("More/Close").Owner);
+        h.StepSeconds(1f);
+        h.Click(h.Button("Home/More").Owner);
+        h.StepSeconds(0.6f);
+        Assert.Equal("Online board: On | Games go to https://board.example.org/kivo", Shown());
     }
 }

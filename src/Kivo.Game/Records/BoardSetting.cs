@@ -21,6 +21,7 @@ public sealed class BoardSetting : Behaviour
     private Uri? shownChosen;
     private bool refreshed;
     private string? problem;
+    private long lastFrame = -2;
 
     private IOnlineBoard? Board => Scene.Host.Social as IOnlineBoard;
 
@@ -54,7 +55,14 @@ public sealed class BoardSetting : Behaviour
 
     protected override void Update()
     {
-        // The board can also change from the command line's first frame on; the row follows.
+        // Steps run only while the panel shows: a gap means it was opened again, and an old refusal is forgotten.
+        var frame = Scene.Clock.FrameCount;
+        if (frame != lastFrame + 1 && problem != null)
+        {
+            problem = null;
+            refreshed = false;
+        }
+        lastFrame = frame;
         var board = Board;
         if (!refreshed || board?.Server != shownServer || board?.ChosenServer != shownChosen) Refresh();
     }
