@@ -61,13 +61,14 @@ public static class AtomicFile
     /// makes them the file. Creates missing directories. Throws on any failure, leaving the old
     /// file as it was and no temporary file behind.
     /// </summary>
-    public static void Write(string path, Action<Stream> write)
+    /// <param name="mode">The new file's permissions (Unix), from its first byte on; none: the old file's.</param>
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null)
     {
         ArgumentNullException.ThrowIfNull(write);
         var target = Target(path);
         var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var (temp, stream) = CreateTemp(target);
+        var (temp, stream) = CreateTemp(target, mode: mode);
         try
         {
             using (stream)
@@ -174,7 +175,7 @@ public static class AtomicFile
         return true;
     }
 
-    private static (string Path, FileStream Stream) CreateTemp(string target, FileOptions extra = FileOptions.None)
+    private static (string Path, FileStream Stream) CreateTemp(string target, FileOptions extra = FileOptions.None, UnixFileMode? mode = null)
     {
         var options = new FileStreamOptions
         {
@@ -183,7 +184,9 @@ public static class AtomicFile
             Share = FileShare.None,
             Options = extra,
         };
-        if (!OperatingSystem.IsWindows() && File.Exists(target))
+        if (!OperatingSystem.IsWindows() && mode != null)
+            options.UnixCreateMode = mode;
+        else if (!OperatingSystem.IsWindows() && File.Exists(target))
             options.UnixCreateMode = File.GetUnixFileMode(target);
         for (var attempt = 0; ; attempt++)
         {

@@ -73,11 +73,13 @@ catch (DisplayUnavailableException e)
 using (host)
 {
     Scene scene;
+    OnlineSocialService? online = null;
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
         var (built, refs) = prepared.Join();
         scene = host.Adopt(built, keepNothing: replay != null);
+        if (replay == null) online = OnlineBoard.Attach(host, scene, options);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
         if (replay != null)
         {
@@ -90,7 +92,9 @@ using (host)
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
     using var pad = options.TestGamepad ? VirtualPad.FromStdin(host, Console.Out.WriteLine) : null;
-    return host.Run(scene);
+    var status = host.Run(scene);
+    online?.Dispose();
+    return status;
 }
 
 // The font (a system one, else the built-in one, said once on stderr) and the game's scene, sized
@@ -125,7 +129,9 @@ static byte[]? ReadReplay(string path, out string problem)
         problem = "is too large to be a replay";
         return null;
     }
-    return InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out problem) == null ? null : bytes;
+    var ok = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out ReplayError error) != null;
+    problem = error.Message;
+    return ok ? bytes : null;
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after

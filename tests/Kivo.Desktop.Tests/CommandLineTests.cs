@@ -20,7 +20,7 @@ public sealed class CommandLineTests
     {
         var r = RunKivo("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--prefs", "--size", "--fullscreen", "--seed", "--frames", "--screenshot" })
+        foreach (var flag in new[] { "--prefs", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--board", "--board-name" })
             Assert.Contains(flag, r.Stdout);
     }
 
@@ -42,6 +42,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "--fullscreen")]
     [InlineData("--prefs=--odd")]
     [InlineData("--size", "--frames", "5")]
+    [InlineData("--board", "http://board.example.org")]
+    [InlineData("--board", "https://me:secret@board.example.org")]
+    [InlineData("--board")]
+    [InlineData("--board-name", "x")]
     public void AWrongOptionSaysWhatIsWrongAndExitsTwo(params string[] args)
     {
         var r = RunKivo(args);

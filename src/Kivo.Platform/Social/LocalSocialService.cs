@@ -19,7 +19,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     public const long MaxScoresBytes = 1 << 20;
 
     /// <summary>A recording file larger than this is not kept or read.</summary>
-    public const long MaxRecordingBytes = 16 << 20;
+    public const long MaxRecordingBytes = Kivo.Platform.Recording.ReplayLimits.MaxBytes;
 
     /// <summary>The scores file's name in the folder.</summary>
     public const string ScoresFileName = "scores.json";
