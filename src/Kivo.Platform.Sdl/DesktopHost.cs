@@ -26,8 +26,10 @@ public sealed unsafe class DesktopHost : IDisposable
     private Scene? scene;
     private InputLog? inputLog;
     private PresentLog? presentLog;
+    private SdlCursor? cursor;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
+    private StopWatchdog? watchdog;
     private bool vsync;
     private int outputWidth, outputHeight;
     // When the last resize is taken to have settled (0: none pending), in SDL ticks.
@@ -43,6 +45,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
     public SdlPlatformHost Platform { get; private set; } = null!;
+
+    /// <summary>Runs first in each frame, before its events are read (a test's virtual gamepad moves here).</summary>
+    public event Action? BeforeEvents;
 
     /// <summary>Frames drawn and presented since the window opened.</summary>
     public long FramesDrawn { get; private set; }
@@ -94,6 +99,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        X11SelectionErrors.Install(window);
         SDL_ShowWindow(window);
 
         drawer = new SdlDrawer(renderer);
@@ -144,7 +150,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
+    public Scene CreateScene(string? prefsPath, int seed, Font? font = null) =>
         Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
 
     /// <summary>
@@ -152,11 +158,13 @@ public sealed unsafe class DesktopHost : IDisposable
     /// window (on any thread, so the game can be built while the window opens), with the records at
     /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
     /// </summary>
-    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
+    public static Scene NewScene(string? prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
-        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+        var problems = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
+        // No file: the records live in memory only, and so does the board beside them.
+        var prefs = prefsPath == null ? PreferenceStore.InMemory(problems) : PreferenceStore.Open(prefsPath, problems);
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font, Diagnostics = problems };
     }
 
     /// <summary>
@@ -176,7 +184,7 @@ public sealed unsafe class DesktopHost : IDisposable
             // The board and the kept games live beside the records, so --prefs moves them too; what goes
             // wrong with them is said on stderr, as for the records.
             var diagnostics = options.Diagnostics;
-            Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path),
+            Platform.Local = new LocalSocialService(s.Prefs.Path == null ? null : Path.GetDirectoryName(s.Prefs.Path),
                 new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         }
         s.Host = Platform;
@@ -213,11 +221,12 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         scene = runScene;
         scene.MakeCurrent(); // it may have been built on another thread
-        input = new SdlInput(scene.Input);
+        input = new SdlInput(scene.Input, scene.Keys);
         ApplyLayoutToInput();
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;
         if (options.TestLog) inputLog = new InputLog(scene);
+        cursor = new SdlCursor { Changed = options.TestLog ? c => Console.Out.WriteLine("cursor " + c) : null };
         if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         audio = SdlAudio.Open(scene.Audio, out var audioError);
@@ -302,6 +311,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private void Present(DrawList list)
     {
         inputLog?.Report();
+        cursor?.Over(scene!.Events.HoveredObject != null);
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
         presentLog?.Presented(SDL_GetTicksNS());
@@ -309,6 +319,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void PollEvents()
     {
+        BeforeEvents?.Invoke();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -387,12 +398,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private void WatchSignals()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser()) return;
+        // A thread stuck in a call that never returns must not make the signal go unheard.
+        var diagnostics = options.Diagnostics;
+        watchdog = new StopWatchdog(TimeSpan.FromSeconds(5), () => scene?.Prefs.Save(), Environment.Exit,
+            new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             signals.Add(PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true; // we exit ourselves, after saving
                 stopRequested = true;
+                watchdog.Arm();
             }));
         }
     }
@@ -401,6 +417,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        watchdog?.Saved();
         if (presentLog == null) return;
         try
         {
@@ -408,7 +425,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {Printable.Escape(presentLog.Path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -428,7 +445,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {Printable.Escape(path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -442,6 +459,8 @@ public sealed unsafe class DesktopHost : IDisposable
         audio = null;
         input?.Dispose();
         input = null;
+        cursor?.Dispose();
+        cursor = null;
         drawer?.Dispose();
         drawer = null;
         if (renderer != null) SDL_DestroyRenderer(renderer);
@@ -449,5 +468,6 @@ public sealed unsafe class DesktopHost : IDisposable
         if (window != null) SDL_DestroyWindow(window);
         window = null;
         SDL_Quit();
+        watchdog?.Stopped();
     }
 }

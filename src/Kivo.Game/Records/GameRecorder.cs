@@ -50,6 +50,7 @@ public sealed class GameRecorder : Behaviour
     private int bestStreak;
 
     private RecordingPlayback? playback;
+    private int framesCounted;
     private Action? watchDone;
     private byte[]? waitingToWatch;
     private double endsAt = double.NaN;
@@ -79,6 +80,12 @@ public sealed class GameRecorder : Behaviour
 
     /// <summary>A kept game is being played back.</summary>
     public bool Watching => playback != null;
+
+    /// <summary>The game played back, once it is over: its score and figures as the game computed them.</summary>
+    public PlayedGame? WatchedGame { get; private set; }
+
+    /// <summary>Every recorded frame of the game played back has been handed to the scene.</summary>
+    internal bool PlaybackFinished => playback?.Finished ?? true;
 
     /// <summary>The recorder of a scene, or null when it has none.</summary>
     public static GameRecorder? Of(Scene? scene) => scene != null && ByScene.TryGetValue(scene, out var r) ? r : null;
@@ -115,7 +122,7 @@ public sealed class GameRecorder : Behaviour
     /// <summary>A pair matched; <paramref name="fast"/> when it fell fast.</summary>
     internal void Matched(bool fast)
     {
-        if (Watching || !writer.Open) return;
+        if (Watching ? WatchedGame != null : !writer.Open) return;
         matches++;
         streak = fast ? streak + 1 : 0;
         bestStreak = Math.Max(bestStreak, streak);
@@ -124,7 +131,15 @@ public sealed class GameRecorder : Behaviour
     /// <summary>The game is over: the recording is closed and kept as the last game played.</summary>
     internal void GameOver()
     {
-        if (Watching || !writer.Open) return;
+        if (Watching)
+        {
+            if (WatchedGame != null) return;
+            // As when recording, the frame of the game over counts.
+            if (Scene.Stepping) CountWatchedFrame();
+            WatchedGame = new PlayedGame(Ui.GetScore(), (long)Math.Round(seconds), matches, bestStreak);
+            return;
+        }
+        if (!writer.Open) return;
         if (Scene.Stepping) Capture(); // this frame is the game's last
         else if (pending.Count > 0)
         {
@@ -141,10 +156,19 @@ public sealed class GameRecorder : Behaviour
     {
         if (writer.Open) Capture();
         if (!Watching) return;
+        if (WatchedGame == null) CountWatchedFrame();
         var h = Scene.Screen.Height;
         tagStyle.FontSize = Math.Max(12, h / 40);
         tagStyle.TextColor = Art.Palette.Accent;
         gui.Label(new RectF(0, h * 0.015f, Scene.Screen.Width, h * 0.05f), Tag, tagStyle);
+    }
+
+    // Seconds of the game played back, counted over its recorded frames as they were counted when recording.
+    private void CountWatchedFrame()
+    {
+        if (playback == null || playback.FramesPlayed == framesCounted) return;
+        framesCounted = playback.FramesPlayed;
+        if (!game.gamePauseCanvas.ActiveSelf) seconds += Scene.Clock.DeltaTime;
     }
 
     private void Capture(bool marksOnly = false)
@@ -223,7 +247,7 @@ public sealed class GameRecorder : Behaviour
         var r = TryReadReplay(bytes, out var error);
         if (r == null)
         {
-            Scene.Log.Line("Cannot play the replay: it " + error.Message);
+            Scene.Diagnostics.Line("Cannot play the replay: it " + Printable.Escape(error.Message));
             return error.Message;
         }
         return Watch(r, done);
@@ -245,6 +269,10 @@ public sealed class GameRecorder : Behaviour
         ScoresPanels.Of(Scene)?.CloseAll();
         watchDone = done;
         endsAt = double.NaN;
+        seconds = 0;
+        matches = streak = bestStreak = 0;
+        framesCounted = 0;
+        WatchedGame = null;
         playback = new RecordingPlayback(r, OnMark);
         Scene.Input.Playback = playback;
         return null;
@@ -438,6 +466,11 @@ public sealed class GameRecorder : Behaviour
         if (s.BoardOpen) GameCenterUtility.ShowLeaderboard();
     }
 }
+
+/// <summary>A game played back to its game over, with the figures the game computed for it.</summary>
+/// <param name="Seconds">Seconds of play, the pause screen left out.</param>
+/// <param name="BestStreak">The longest run of matches in fast fall.</param>
+public sealed record PlayedGame(int Score, long Seconds, int Matches, int BestStreak);
 
 /// <summary>A finished game as the board keeps it.</summary>
 /// <param name="RecordingId">Where its recording is kept, or null when it could not be kept.</param>

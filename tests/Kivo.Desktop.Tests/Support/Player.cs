@@ -31,6 +31,16 @@ public sealed class Player
     /// <summary>Gives the window the keyboard and waits until the game knows it has it.</summary>
     public void Focus() => Kivo.Focus(x, Window);
 
+    /// <summary>A player of a game started with --test-log: the window focused, past the splash, Play clicked.</summary>
+    public static Player StartPlaying(XServer x, KivoApp kivo)
+    {
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        p.Next("^screen Splash hidden$");
+        p.Click("Home/Play");
+        return p;
+    }
+
     /// <summary>Waits for the next line matching <paramref name="pattern"/> after the last line read, and reads up to it.</summary>
     public string Next(string pattern)
     {
@@ -162,7 +172,15 @@ public sealed class Player
         x.Xdotool("mouseup", "1");
     }
 
-    public void Key(string key) => x.Xdotool("key", key);
+    /// <summary>Presses a key by its X name; through <see cref="SendKey"/> when set (the player's own keys, a gamepad).</summary>
+    public void Key(string key)
+    {
+        if (SendKey != null) SendKey(key);
+        else x.Xdotool("key", key);
+    }
+
+    /// <summary>How <see cref="Key"/> sends the arrows and the rest, given the key's X name; null: as keys.</summary>
+    public Action<string>? SendKey { get; set; }
 
     /// <summary>
     /// Plays the next dealt pair: turns or swaps the wheel until the pair's colours are on top

@@ -500,6 +500,7 @@ public sealed class UIScript : Behaviour
         // A game played back from a replay shows its score against the best of its own time, and is kept nowhere.
         if (Recorder is { Watching: true })
         {
+            Recorder.GameOver();
             var (had, before) = Recorder.WatchedBest;
             bestLabel.Text = BestText(final, had, before, out var better);
             return better;
@@ -509,9 +510,11 @@ public sealed class UIScript : Behaviour
         bestLabel.Text = BestText(final, hasBest, hasBest ? Prefs.GetInt("HighScore") : 0, out var newBest);
         if (newBest) Prefs.SetInt("HighScore", final);
 
-        AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
+        // The board keeps the game before the records that count it are saved (the achievements
+        // save them): a kill in between never leaves a best score the board does not show.
         Recorder?.GameOver();
         if (final >= 1) GameCenterUtility.ReportScore(final);
+        AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
         InitializeAd(final, newBest);
         return newBest;
     }
