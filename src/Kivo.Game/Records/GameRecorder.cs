@@ -366,12 +366,12 @@ public sealed class GameRecorder : Behaviour
 
     /// <summary>The fields a game played back changes and no fresh game sets again before it reads them.</summary>
     private readonly record struct Fields(
-        float PausedSpeed, bool RotateLeft, bool Revived, int HoldCount,
+        float PausedSpeed, bool Starting, bool PauseAsked, bool RotateLeft, bool Revived, int HoldCount,
         float Speed, float MaxSpeed, System.Numerics.Vector3 Dist, PredefinedMoves CurrentMove, bool Initializing,
         int Multiplier, float TouchTime)
     {
         public static Fields Of(GameManagerScript game) => new(
-            game.pausedSpeed, game.controlScript.rotateLeft, game.controlScript.revived, game.controlScript.holdCount,
+            game.pausedSpeed, game.starting, game.pauseAsked, game.controlScript.rotateLeft, game.controlScript.revived, game.controlScript.holdCount,
             game.ballScrpit.speed, game.ballScrpit.maxSpeed, game.ballScrpit.dist, game.ballScrpit.currentMove, game.ballScrpit.initializing,
             game.uiScript.multiplierScore, TouchUtility.touchTime);
 
@@ -379,6 +379,9 @@ public sealed class GameRecorder : Behaviour
         {
             // A replay stopped on its pause screen would leave its speed for the next deal to resume.
             game.pausedSpeed = PausedSpeed;
+            // Nor may a start it stopped halfway still wait to pause the next game.
+            game.starting = Starting;
+            game.pauseAsked = PauseAsked;
             var wheel = game.controlScript;
             wheel.rotateLeft = RotateLeft;
             wheel.revived = Revived;
