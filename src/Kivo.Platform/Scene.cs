@@ -38,7 +38,7 @@ public sealed class Scene
         Events = new EventSystem(this);
         Gui = new Gui(this);
         Renderer = new SceneRenderer(this);
-        Host = new HeadlessHost();
+        Host = new HeadlessServices();
         Current = this;
     }
 
@@ -99,7 +99,7 @@ public sealed class Scene
     public bool ReducedMotion { get; set; }
 
     /// <summary>What the host offers beyond the frame (window, social service, share sheet).</summary>
-    public IPlatformHost Host { get; set; }
+    public IPlatformServices Host { get; set; }
 
     /// <summary>The font every label uses; the host or test support sets it.</summary>
     public Font? DefaultFont { get; set; }
