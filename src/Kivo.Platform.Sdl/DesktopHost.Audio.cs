@@ -12,6 +12,9 @@ public sealed partial class DesktopHost
             options.Diagnostics.WriteLine($"kivo: no sound device ({audioError}); playing silent");
     }
 
+    /// <summary>While no frame is stepped, the stream is topped up three times within what it holds.</summary>
+    public ulong AudioRefillNs => audio == null ? 0 : (ulong)(SdlAudio.TargetSeconds * 1e9 / 3);
+
     /// <summary>Tops the audio stream up; once per stepped frame.</summary>
     public void PumpAudio() => audio?.Pump();
 

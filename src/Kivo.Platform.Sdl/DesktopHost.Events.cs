@@ -25,6 +25,9 @@ public sealed unsafe partial class DesktopHost
                 case SDL_EventType.SDL_EVENT_TERMINATING:
                     stopRequested = true;
                     break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                    signals |= WindowSignals.Exposed;
+                    break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     signals |= WindowSignals.Left;
@@ -36,8 +39,9 @@ public sealed unsafe partial class DesktopHost
         return signals;
     }
 
-    /// <summary>Blocks on SDL's queue until an event or the timeout.</summary>
-    public void WaitForEvents(ulong timeoutNs) => SDL_WaitEventTimeout(null, (int)Math.Min(int.MaxValue, timeoutNs / 1_000_000));
+    /// <summary>Blocks on SDL's queue until an event or the timeout (rounded up to SDL's milliseconds); true when an event is waiting.</summary>
+    public bool WaitForEvents(ulong timeoutNs) =>
+        SDL_WaitEventTimeout(null, (int)Math.Min(int.MaxValue, (timeoutNs + 999_999) / 1_000_000));
 
     /// <summary>Sleeps on SDL's clock.</summary>
     public void Delay(ulong ns) => SDL_DelayNS(ns);

@@ -8,7 +8,6 @@ public sealed unsafe partial class DesktopHost
     /// <summary>Draws the list into the field and presents it.</summary>
     public void Present(DrawList list)
     {
-        inputLog?.Report();
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
         presentLog?.Presented(SDL_GetTicksNS());

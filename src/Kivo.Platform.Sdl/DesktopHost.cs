@@ -60,7 +60,12 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
         input = new SdlInput(scene.Input);
         ApplyLayoutToInput();
         scene.Screen.Resize(Field.Width, Field.Height);
-        if (options.TestLog) inputLog = new InputLog(scene);
+        if (options.TestLog)
+        {
+            // Every frame's input is said, drawn or not.
+            inputLog = new InputLog(scene);
+            scene.Present += inputLog.Report;
+        }
         if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         OpenAudio();
@@ -93,7 +98,7 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
     /// <summary>Closes the audio, the renderer and the window, and shuts SDL down.</summary>
     public void Dispose()
     {
-        if (scene != null) scene.Present -= Present;
+        if (scene != null && host != null) host.Detach();
         StopWatchingSignals();
         CloseAudio();
         input?.Dispose();

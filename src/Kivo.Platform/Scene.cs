@@ -7,7 +7,7 @@ namespace Kivo.Platform;
 /// One scene: its objects, behaviours and every platform service the game reaches. A host (the
 /// desktop backend or a test) calls <see cref="Step"/> once per frame.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> behaviours = new();

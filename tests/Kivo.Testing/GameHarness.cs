@@ -38,6 +38,13 @@ public sealed class HarnessOptions
     /// <summary>Where shared cards are saved; by default a fresh folder of the harness's own, never the user's.</summary>
     public string? PicturesFolder { get; init; }
 
+    /// <summary>
+    /// The loop runs on its window's clock, as on the desktop: frames paced at the game's rate and a
+    /// still scene left unstepped until its next change, each frame taking the time that passed
+    /// (<see cref="FrameTime"/> is not used); off by default.
+    /// </summary>
+    public bool WindowClock { get; init; }
+
     /// <summary>What the desktop is said to prefer about motion; null, none known, by default.</summary>
     public bool? PrefersReducedMotion { get; init; }
 }
@@ -82,7 +89,7 @@ public sealed class GameHarness : IDisposable
         Refs = KivoScene.Build(Scene, new SceneOptions { FpsOverlay = Options.FpsOverlay });
         // The same loop as the desktop's, in a window nobody sees, with the test's frame time.
         Window = new HeadlessWindow { OutputSize = (Options.ScreenWidth, Options.ScreenHeight) };
-        GameHost = new GameHost(Scene, Window) { FixedFrameTime = Options.FrameTime };
+        GameHost = new GameHost(Scene, Window) { FixedFrameTime = Options.WindowClock ? null : Options.FrameTime };
     }
 
     public HarnessOptions Options { get; }

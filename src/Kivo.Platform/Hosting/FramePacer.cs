@@ -13,11 +13,17 @@ internal sealed class FramePacer(IGameWindow window)
     private ulong lastTick;
     private ulong deadline;
 
-    public void Wait(int targetFps)
+    /// <summary>Waits out the frame; <paramref name="presented"/> false when nothing was shown, so vsync did not wait.</summary>
+    public void Wait(int targetFps, bool presented = true)
     {
         var period = (ulong)(1_000_000_000L / Math.Max(1, targetFps));
         var now = window.NowNs;
-        if (trustVsync)
+        if (trustVsync && !presented)
+        {
+            // Nothing to learn about vsync from a frame it did not see; the next interval counts afresh.
+            lastTick = 0;
+        }
+        else if (trustVsync)
         {
             var interval = lastTick == 0 ? period : now - lastTick;
             lastTick = now;

@@ -21,9 +21,18 @@ public sealed class GameHost
     /// <summary>How long a sleeping host waits for the window's return before it looks for a signal to stop.</summary>
     public const ulong AsleepPollNs = 100_000_000;
 
+    /// <summary>
+    /// The longest a resting scene goes unstepped: less than the clock's stall clamp, so the time
+    /// rested reaches the game whole, and short enough that a change no routine announced (a
+    /// background task's result, say) shows soon.
+    /// </summary>
+    public const ulong MaxRestNs = 250_000_000;
+
     private readonly Scene scene;
     private readonly IGameWindow window;
     private readonly FramePacer pacer;
+    private readonly LastFrame shown = new();
+    private bool frameUnchanged;
     private volatile bool stopRequested;
     private ulong last;
     private float dt = 1f / DefaultFrameRate;
@@ -37,7 +46,7 @@ public sealed class GameHost
         this.scene = scene;
         this.window = window;
         pacer = new FramePacer(window);
-        scene.Present += window.Present;
+        scene.Present += Present;
     }
 
     /// <summary>Every frame lasts this many seconds of game clock, whatever the window's clock says (tests); null: as measured.</summary>
@@ -55,11 +64,20 @@ public sealed class GameHost
     /// <summary>True while nobody can see the window and nothing is stepped.</summary>
     public bool Asleep { get; private set; }
 
+    /// <summary>Frames whose list differed from the one shown, so were drawn and presented.</summary>
+    public long FramesPresented { get; private set; }
+
+    /// <summary>Whether a still scene goes unstepped until an input or its next timed change (on unless turned off; never with a fixed frame time).</summary>
+    public bool RestWhenStill { get; init; } = true;
+
     /// <summary>True once the host was asked to stop, or its frame budget is spent.</summary>
     public bool StopRequested => stopRequested;
 
     /// <summary>Asks the loop to stop after the frame in progress, as closing the window does; safe from any thread.</summary>
     public void RequestStop() => stopRequested = true;
+
+    /// <summary>Stops presenting the scene's frames in the window.</summary>
+    public void Detach() => scene.Present -= Present;
 
     /// <summary>Runs frames until asked to stop, then saves the records; returns the exit code (0).</summary>
     public int Run()
@@ -82,6 +100,8 @@ public sealed class GameHost
         // The player may not come back: keep the records safe now.
         if ((signals & WindowSignals.Left) != 0) scene.Prefs.Save();
         if ((signals & WindowSignals.Quit) != 0) stopRequested = true;
+        // What the window showed is gone: the next frame is presented whatever it holds.
+        if ((signals & WindowSignals.Exposed) != 0) shown.Forget();
         if (stopRequested) return false;
 
         if (window.Away)
@@ -106,11 +126,13 @@ public sealed class GameHost
             // The time away is not the game's: the clock goes on from where it stopped.
             last = window.NowNs;
             dt = 1f / DefaultFrameRate;
+            shown.Forget();
             TestLog?.WriteLine(SleepLine("awake"));
         }
 
         if (window.UpdateLayout())
         {
+            shown.Forget();
             // What is drawn from now on is marked; what stays unmarked once the size settles goes.
             ReleaseOtherSizes(settled: false);
             settleAt = window.NowNs + SettleNs;
@@ -128,12 +150,40 @@ public sealed class GameHost
             return false;
         }
 
-        var target = scene.Clock.TargetFrameRate > 0 ? scene.Clock.TargetFrameRate : DefaultFrameRate;
-        pacer.Wait(target);
+        if (RestWhenStill && FixedFrameTime == null && frameUnchanged && scene.IsResting(out var dueIn)) Rest(dueIn);
+        else pacer.Wait(scene.Clock.TargetFrameRate > 0 ? scene.Clock.TargetFrameRate : DefaultFrameRate, !frameUnchanged);
         var now = window.NowNs;
         dt = (float)((now - last) / 1e9);
         last = now;
         return true;
+    }
+
+    // Nothing on screen can change before an input or the scene's next timed change: wait for
+    // whichever comes first (at most MaxRestNs), feeding the sound device meanwhile. The next step
+    // then takes the whole time rested, so the clock and the routines see the same time in total.
+    private void Rest(double dueInSeconds)
+    {
+        var now = window.NowNs;
+        var rest = dueInSeconds >= MaxRestNs / 1e9 ? MaxRestNs : (ulong)Math.Ceiling(dueInSeconds * 1e9);
+        var until = now + rest;
+        var refill = window.AudioRefillNs;
+        while (now < until && !stopRequested)
+        {
+            var wait = until - now;
+            if (refill > 0 && refill < wait) wait = refill;
+            if (window.WaitForEvents(wait)) return;
+            window.PumpAudio();
+            now = window.NowNs;
+        }
+    }
+
+    private void Present(DrawList list)
+    {
+        frameUnchanged = !shown.Empty && shown.Matches(list);
+        if (frameUnchanged) return;
+        shown.Keep(list);
+        window.Present(list);
+        FramesPresented++;
     }
 
     private void Step()

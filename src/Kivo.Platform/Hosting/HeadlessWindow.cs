@@ -9,6 +9,8 @@ public sealed class HeadlessWindow : IGameWindow
 {
     private WindowSignals pending;
     private bool resized;
+    private ulong scheduledAt;
+    private Action? scheduled;
 
     /// <summary>The window's clock, in nanoseconds; starts at one second.</summary>
     public ulong NowNs { get; set; } = 1_000_000_000;
@@ -79,18 +81,44 @@ public sealed class HeadlessWindow : IGameWindow
         NowNs += PresentNs;
     }
 
+    /// <summary>Makes an input arrive at <paramref name="atNs"/> on the window's clock: a wait reaching that time ends there, and <paramref name="arrive"/> runs.</summary>
+    public void ScheduleInput(ulong atNs, Action arrive)
+    {
+        scheduledAt = atNs;
+        scheduled = arrive;
+    }
+
     /// <inheritdoc/>
-    public void WaitForEvents(ulong timeoutNs)
+    public bool WaitForEvents(ulong timeoutNs)
     {
         Waits++;
+        if (scheduled != null && scheduledAt <= NowNs + timeoutNs)
+        {
+            NowNs = Math.Max(NowNs, scheduledAt);
+            Arrive();
+            return true;
+        }
         NowNs += timeoutNs;
+        return false;
     }
+
+    /// <summary>How often a resting host feeds the sound device; 0 (never) unless set.</summary>
+    public ulong AudioRefillNs { get; set; }
 
     /// <inheritdoc/>
     public void Delay(ulong ns)
     {
         SleptNs += ns;
         NowNs += ns;
+        // A sleep is not cut short: what arrived meanwhile waits in the queue.
+        if (scheduled != null && scheduledAt <= NowNs) Arrive();
+    }
+
+    private void Arrive()
+    {
+        var arrive = scheduled!;
+        scheduled = null;
+        arrive();
     }
 
     /// <inheritdoc/>

@@ -12,6 +12,9 @@ public enum WindowSignals
 
     /// <summary>The window lost the focus or was minimised: the player may not come back.</summary>
     Left = 2,
+
+    /// <summary>The window lost what it showed (uncovered, say): the next frame must be presented.</summary>
+    Exposed = 4,
 }
 
 /// <summary>
@@ -41,8 +44,11 @@ public interface IGameWindow
     /// <summary>Draws the frame's list and shows it.</summary>
     void Present(DrawList list);
 
-    /// <summary>Blocks until an event arrives or <paramref name="timeoutNs"/> has passed.</summary>
-    void WaitForEvents(ulong timeoutNs);
+    /// <summary>Blocks until an event arrives or <paramref name="timeoutNs"/> has passed; true when an event is waiting.</summary>
+    bool WaitForEvents(ulong timeoutNs);
+
+    /// <summary>How often the sound device must be fed while no frame is stepped; 0 when it needs nothing.</summary>
+    ulong AudioRefillNs { get; }
 
     /// <summary>Sleeps for <paramref name="ns"/>.</summary>
     void Delay(ulong ns);
