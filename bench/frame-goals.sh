@@ -29,8 +29,13 @@ once() { # label, frames or seconds
     play)  cp "$work/initialized.json" "$work/play.json"; cmd=("$kivo" --seed 1 --bench-play --prefs "$work/play.json" --frames "$n") ;;
     still) cp "$work/still.json" "$work/run.json"; cmd=(timeout -s TERM "$n" "$kivo" --seed 1 --prefs "$work/run.json") ;;
   esac
-  /usr/bin/time -f '%U %S' -o "$work/time" "${cmd[@]}" >/dev/null 2>"$work/stderr" \
-    || { echo "frame-goals: $label failed:" >&2; cat "$work/stderr" >&2; exit 1; }
+  local rc=0
+  /usr/bin/time -f '%U %S' -o "$work/time" "${cmd[@]}" >/dev/null 2>"$work/stderr" || rc=$?
+  # timeout says 124 when it had to stop the run, as asked.
+  if [[ $rc -ne 0 && ! ( $label == still && $rc -eq 124 ) ]]; then
+    echo "frame-goals: $label failed:" >&2; cat "$work/stderr" >&2; exit 1
+  fi
+  tail -1 "$work/time" > "$work/time.last"; mv "$work/time.last" "$work/time"
   awk '{ printf "%.3f\n", $1 + $2 }' "$work/time"
 }
 
