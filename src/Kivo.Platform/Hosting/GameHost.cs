@@ -32,6 +32,7 @@ public sealed class GameHost
     private readonly IGameWindow window;
     private readonly FramePacer pacer;
     private readonly LastFrame shown = new();
+    private readonly FrameDamage damage = new();
     private bool frameUnchanged;
     private volatile bool stopRequested;
     private ulong last;
@@ -180,9 +181,17 @@ public sealed class GameHost
     private void Present(DrawList list)
     {
         frameUnchanged = !shown.Empty && shown.Matches(list);
-        if (frameUnchanged) return;
-        shown.Keep(list);
-        window.Present(list);
+        // The window may have drawn part of the last frame provisionally (a picture not yet at its
+        // size): it is presented again, the window adding what it still owes.
+        if (frameUnchanged && !window.RedrawWanted) return;
+        if (frameUnchanged) damage.Compute(shown, list); // nothing of the list changed
+        else
+        {
+            damage.Compute(shown, list);
+            shown.Keep(list);
+        }
+        frameUnchanged = false;
+        window.Present(list, damage);
         FramesPresented++;
     }
 

@@ -74,12 +74,19 @@ public sealed class HeadlessWindow : IGameWindow
         return r;
     }
 
+    /// <summary>Presents drawn in part, over the frame shown.</summary>
+    public long PartialPresents { get; private set; }
+
     /// <inheritdoc/>
-    public void Present(DrawList list)
+    public void Present(DrawList list, FrameDamage damage)
     {
         Presents++;
+        if (!damage.Full) PartialPresents++;
         NowNs += PresentNs;
     }
+
+    /// <summary>Never: nothing is drawn.</summary>
+    public bool RedrawWanted => false;
 
     /// <summary>Makes an input arrive at <paramref name="atNs"/> on the window's clock: a wait reaching that time ends there, and <paramref name="arrive"/> runs.</summary>
     public void ScheduleInput(ulong atNs, Action arrive)

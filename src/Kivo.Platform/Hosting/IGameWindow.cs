@@ -41,8 +41,11 @@ public interface IGameWindow
     /// <summary>Follows the window's size (and a fullscreen toggle asked for); true when the field changed size.</summary>
     bool UpdateLayout();
 
-    /// <summary>Draws the frame's list and shows it.</summary>
-    void Present(DrawList list);
+    /// <summary>Draws the frame's list (only <paramref name="damage"/>'s rectangles, over the frame shown, unless it is full) and shows it.</summary>
+    void Present(DrawList list, FrameDamage damage);
+
+    /// <summary>The last frame was drawn in part provisionally, so the next must be presented even if its list is the same.</summary>
+    bool RedrawWanted { get; }
 
     /// <summary>Blocks until an event arrives or <paramref name="timeoutNs"/> has passed; true when an event is waiting.</summary>
     bool WaitForEvents(ulong timeoutNs);

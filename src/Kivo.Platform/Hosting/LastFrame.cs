@@ -12,6 +12,15 @@ public sealed class LastFrame
     private Color background;
     private int width, height;
 
+    /// <summary>The kept frame's width in pixels.</summary>
+    public int Width => width;
+
+    /// <summary>The kept frame's height in pixels.</summary>
+    public int Height => height;
+
+    /// <summary>What the kept frame was cleared to.</summary>
+    public Color Background => background;
+
     /// <summary>Whether nothing has been kept yet (or the kept frame was let go).</summary>
     public bool Empty => count < 0;
 
