@@ -69,6 +69,24 @@ internal sealed unsafe partial class SdlDrawer
         SDL_RenderTexture(renderer, kept, null, null);
     }
 
+    /// <summary>
+    /// Above this share of the field, what changed is drawn whole, straight to the window. Measured
+    /// on llvmpipe (bench/README.md): each clip rectangle costs a batch of its own and the copy of the
+    /// kept frame a full-window blit, so one rectangle round all the changes, and a small one, pays.
+    /// </summary>
+    private const double InPartBelow = 0.3;
+
+    // One rectangle round what changed and what the last frame owes; empty when that is too much
+    // of the field to be worth drawing in part.
+    private PixelRect Changed(FrameDamage damage, Letterbox field)
+    {
+        var all = default(PixelRect);
+        foreach (var r in damage.Rects) all = all.Union(r);
+        foreach (var r in OwedRects) all = all.Union(r);
+        all = all.Intersect(new PixelRect(0, 0, field.Width, field.Height));
+        return all.Area > InPartBelow * field.Width * field.Height ? default : all;
+    }
+
     // Each item's pixels in the field, as the damage counts them.
     private void MeasureItems(ReadOnlySpan<DrawItem> items, Letterbox field)
     {

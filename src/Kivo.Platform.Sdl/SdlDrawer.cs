@@ -145,21 +145,19 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
         var plan = CoverFold.Plan(items, field.Width, field.Height, list.Background, isWhite);
         // A whole frame goes straight to the window, with no copy to pay for; only a frame drawn
         // in part keeps what it draws, for the next to draw over.
-        var inPart = damage != null && !damage.Full;
+        TakeOwed();
+        var part = damage == null || damage.Full ? default : Changed(damage, field);
+        // Nothing changed and nothing owed: the kept frame is shown as it is.
+        var inPart = !part.IsEmpty || (damage != null && !damage.Full && damage.Count == 0 && OwedRects.Length == 0);
         var whole = !(inPart && BeginKeptFrame());
         if (!inPart) LeaveKeptFrame();
-        TakeOwed();
         MeasureItems(items, field);
         if (whole)
         {
             DrawGround(plan.Background, list.Background, field);
             DrawItems(items, in plan, field, default);
         }
-        else
-        {
-            foreach (var r in damage!.Rects) Redraw(items, in plan, field, r);
-            foreach (var r in OwedRects) Redraw(items, in plan, field, r);
-        }
+        else if (!part.IsEmpty) Redraw(items, in plan, field, part);
         if (inPart) ShowKeptFrame();
 
         // Only a whole frame marks every picture in use, so only whole frames count towards a sweep.

@@ -112,29 +112,14 @@ public sealed class SoftwareRasterizer
 
     private void DrawItem(in DrawItem item, PixelRect part)
     {
+        // The pixels whose centres the turned quad (within its clip) may cover, within the part.
+        var bounds = PixelRect.Covered(in item, Width, Height).Intersect(part);
+        if (bounds.IsEmpty) return;
+        int px0 = bounds.X, py0 = bounds.Y, px1 = bounds.XMax, py1 = bounds.YMax;
         var hw = item.Size.X * 0.5f;
         var hh = item.Size.Y * 0.5f;
-        if (hw <= 0f || hh <= 0f || item.Color.A <= 0f) return;
-
         // Rotation is clockwise on screen (y down), in degrees.
         var (sin, cos) = MathF.SinCos(item.Rotation * (MathF.PI / 180f));
-        var ex = MathF.Abs(hw * cos) + MathF.Abs(hh * sin);
-        var ey = MathF.Abs(hw * sin) + MathF.Abs(hh * cos);
-
-        float x0 = item.Center.X - ex, x1 = item.Center.X + ex;
-        float y0 = item.Center.Y - ey, y1 = item.Center.Y + ey;
-        if (item.Clip.Width > 0 && item.Clip.Height > 0)
-        {
-            x0 = MathF.Max(x0, item.Clip.X);
-            y0 = MathF.Max(y0, item.Clip.Y);
-            x1 = MathF.Min(x1, item.Clip.XMax);
-            y1 = MathF.Min(y1, item.Clip.YMax);
-        }
-        var px0 = Math.Max(part.X, (int)MathF.Floor(x0));
-        var py0 = Math.Max(part.Y, (int)MathF.Floor(y0));
-        var px1 = Math.Min(part.XMax, (int)MathF.Ceiling(x1));
-        var py1 = Math.Min(part.YMax, (int)MathF.Ceiling(y1));
-        if (px0 >= px1 || py0 >= py1) return;
 
         var tint = item.Color;
         var tex = item.Texture;
