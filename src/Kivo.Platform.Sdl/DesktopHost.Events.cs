@@ -14,6 +14,7 @@ public sealed unsafe partial class DesktopHost
     /// <summary>Hands SDL's queued events to the input model.</summary>
     public WindowSignals PollEvents()
     {
+        BeforeEvents?.Invoke();
         var signals = WindowSignals.None;
         SDL_Event e;
         while (SDL_PollEvent(&e))

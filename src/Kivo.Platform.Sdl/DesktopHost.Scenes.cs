@@ -13,7 +13,7 @@ public sealed partial class DesktopHost
     /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
+    public Scene CreateScene(string? prefsPath, int seed, Font? font = null) =>
         Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
 
     /// <summary>
@@ -21,11 +21,13 @@ public sealed partial class DesktopHost
     /// window (on any thread, so the game can be built while the window opens), with the records at
     /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
     /// </summary>
-    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
+    public static Scene NewScene(string? prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
-        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+        var problems = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
+        // No file: the records live in memory only, and so does the board beside them.
+        var prefs = prefsPath == null ? PreferenceStore.InMemory(problems) : PreferenceStore.Open(prefsPath, problems);
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font, Diagnostics = problems };
     }
 
     /// <summary>
@@ -45,7 +47,7 @@ public sealed partial class DesktopHost
             // The board and the kept games live beside the records, so --prefs moves them too; what goes
             // wrong with them is said on stderr, as for the records.
             var diagnostics = options.Diagnostics;
-            Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path),
+            Platform.Local = new LocalSocialService(s.Prefs.Path == null ? null : Path.GetDirectoryName(s.Prefs.Path),
                 new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         }
         s.Host = Platform;

@@ -21,7 +21,7 @@ public sealed partial class DesktopHost
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {Printable.Escape(path)} ({Printable.Escape(e.Message)})");
         }
     }
 }

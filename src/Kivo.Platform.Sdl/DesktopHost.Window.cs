@@ -53,6 +53,7 @@ public sealed unsafe partial class DesktopHost
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        X11SelectionErrors.Install(window);
         SDL_ShowWindow(window);
 
         drawer = new SdlDrawer(renderer);

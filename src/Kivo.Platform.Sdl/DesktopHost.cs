@@ -27,11 +27,15 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
     private GameHost? host;
     private InputLog? inputLog;
     private PresentLog? presentLog;
+    private SdlCursor? cursor;
 
     private DesktopHost(DesktopOptions options) => this.options = options;
 
     /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
     public DesktopServices Platform { get; private set; } = null!;
+
+    /// <summary>Runs first in each frame, before its events are read (a test's virtual gamepad moves here).</summary>
+    public event Action? BeforeEvents;
 
     /// <summary>Frames drawn and presented since the window opened.</summary>
     public long FramesDrawn => host?.FramesDrawn ?? 0;
@@ -57,7 +61,7 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
     {
         scene = runScene;
         scene.MakeCurrent(); // it may have been built on another thread
-        input = new SdlInput(scene.Input);
+        input = new SdlInput(scene.Input, scene.Keys);
         ApplyLayoutToInput();
         scene.Screen.Resize(Field.Width, Field.Height);
         if (options.TestLog)
@@ -66,6 +70,8 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
             inputLog = new InputLog(scene);
             scene.Present += inputLog.Report;
         }
+        cursor = new SdlCursor { Changed = options.TestLog ? c => Console.Out.WriteLine("cursor " + c) : null };
+        scene.Present += FollowHover;
         if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         OpenAudio();
@@ -81,9 +87,13 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
         return code;
     }
 
+    // The pointer's shape follows what it is over, in every frame, drawn or not.
+    private void FollowHover(DrawList _) => cursor?.Over(scene!.Events.HoveredObject != null);
+
     private void Shutdown()
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
+        watchdog?.Saved();
         if (presentLog == null) return;
         try
         {
@@ -91,7 +101,7 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {Printable.Escape(presentLog.Path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -103,6 +113,8 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
         CloseAudio();
         input?.Dispose();
         input = null;
+        cursor?.Dispose();
+        cursor = null;
         drawer?.Dispose();
         drawer = null;
         if (renderer != null) SDL_DestroyRenderer(renderer);
@@ -110,5 +122,6 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
         if (window != null) SDL_DestroyWindow(window);
         window = null;
         SDL_Quit();
+        watchdog?.Stopped();
     }
 }

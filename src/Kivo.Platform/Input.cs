@@ -9,15 +9,23 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
 
-/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
-public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
+/// <summary>
+/// Keys the game reads, whichever physical keys the player gave them (<see cref="KeyBindings"/>).
+/// <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab;
+/// <see cref="Pause"/> is P, the Pause key or a gamepad's Start; <see cref="Suspend"/> says the
+/// player's gamepad went away, which pauses a game as leaving the window does. New keys go last:
+/// recordings keep one bit per key.
+/// </summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab, Pause, Suspend }
 
 /// <summary>What a raw input event says happened.</summary>
 public enum InputEventKind
 {
     TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized,
-    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus).</summary>
+    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus); its place, or NaN off the field.</summary>
     PointerMove,
+    /// <summary>The mouse left the window.</summary>
+    PointerLeft,
 }
 
 /// <summary>A raw event from the host (or a test script), in pixels with the origin bottom-left.</summary>
@@ -56,13 +64,38 @@ public sealed class InputModel
     private Vector2 lastTapPos;
     private int lastTapCount;
 
-    internal InputModel(Scene scene) => this.scene = scene;
+    internal InputModel(Scene scene)
+    {
+        this.scene = scene;
+        FieldWidth = scene.Screen.Width;
+        FieldHeight = scene.Screen.Height;
+    }
 
     /// <summary>
-    /// A press at most this many seconds after the press of a tap counts up the tap count; a touch held
-    /// down longer than this is not a tap.
+    /// Width in pixels of the field the touches are measured in, and the rules with them: the
+    /// screen's in play, the recorded field's while a recording plays (the drawing still follows the
+    /// screen). It takes the screen's size at each frame's input step.
     /// </summary>
+    public int FieldWidth { get; private set; }
+
+    /// <summary>Height in pixels of the field the touches are measured in; see <see cref="FieldWidth"/>.</summary>
+    public int FieldHeight { get; private set; }
+
+    /// <summary>A press at most this many seconds after the press of a tap counts up the tap count.</summary>
     public double MultiTapTime { get; set; } = 0.5;
+
+    /// <summary>
+    /// A touch held down longer than this many seconds is a hold, not a tap, and starts no count of
+    /// taps (the game's hold delay); nor does one the game has called a hold (<see cref="NotATap"/>).
+    /// </summary>
+    public double HoldTime { get; set; } = 0.25;
+
+    /// <summary>The touch of <paramref name="fingerId"/> became a hold: whatever it does now, it is no tap.</summary>
+    public void NotATap(int fingerId)
+    {
+        var t = Find(fingerId);
+        if (t != null) t.Still = false;
+    }
 
     /// <summary>
     /// ... and at most this many pixels from it; a touch that moves further from where it was pressed
@@ -112,6 +145,13 @@ public sealed class InputModel
     /// <summary>The mouse moved with no button down in this frame.</summary>
     public bool PointerMovedThisFrame { get; private set; }
 
+    /// <summary>
+    /// Where the mouse rests over the field with no button down, in pixels (origin bottom-left), or
+    /// null (off the field, out of the window, or not known). It only shows what a click would reach;
+    /// recordings leave it out.
+    /// </summary>
+    public Vector2? PointerPosition { get; private set; }
+
     /// <summary>Raised for window events while the frame's input is read (focus, minimise, restore).</summary>
     public event Action<InputEventKind>? WindowEvent;
 
@@ -151,6 +191,8 @@ public sealed class InputModel
         if (RestoredThisFrame) w |= WindowEvents.Restored;
         if (ResizedThisFrame) w |= WindowEvents.Resized;
         frame.Window = w;
+        frame.FieldWidth = FieldWidth;
+        frame.FieldHeight = FieldHeight;
     }
 
     /// <summary>Events waiting for a later frame.</summary>
@@ -175,10 +217,16 @@ public sealed class InputModel
         Array.Clear(keysDown);
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
         PlayerBackThisFrame = false;
+        if (recorded.FieldWidth > 0 && recorded.FieldHeight > 0)
+        {
+            FieldWidth = recorded.FieldWidth;
+            FieldHeight = recorded.FieldHeight;
+        }
         while (queue.Count > 0)
         {
             var e = queue.Dequeue();
             if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Back) PlayerBackThisFrame = true;
+            else if (e.Kind is InputEventKind.PointerMove or InputEventKind.PointerLeft) Point(e);
         }
 
         foreach (var t in touches) free.Add(t);
@@ -211,6 +259,8 @@ public sealed class InputModel
         AnyKeyDown = false;
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
         PlayerBackThisFrame = false;
+        FieldWidth = scene.Screen.Width;
+        FieldHeight = scene.Screen.Height;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
         for (var i = touches.Count - 1; i >= 0; i--)
@@ -253,7 +303,8 @@ public sealed class InputModel
             case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.PointerMove: PointerMovedThisFrame = true; return true;
+            case InputEventKind.PointerMove: PointerMovedThisFrame = true; Point(e); return true;
+            case InputEventKind.PointerLeft: Point(e); return true;
         }
 
         var t = Find(e.FingerId);
@@ -308,13 +359,16 @@ public sealed class InputModel
         return true;
     }
 
+    private void Point(in InputEvent e) =>
+        PointerPosition = e.Kind == InputEventKind.PointerLeft || float.IsNaN(e.Position.X) ? null : e.Position;
+
     /// <summary>Counts taps only, as phones do: the press after a drag, a long press or a cancel starts at 1.</summary>
     private int CountTap(Vector2 pos, double time) =>
         time - lastTapTime <= MultiTapTime && Vector2.Distance(pos, lastTapPos) <= MultiTapDistance ? lastTapCount + 1 : 1;
 
     private void Lifted(TrackedTouch t, bool up, double time)
     {
-        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= MultiTapTime;
+        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= Math.Min(HoldTime, MultiTapTime);
         if (!tap)
         {
             lastTapTime = double.NegativeInfinity;
@@ -348,6 +402,7 @@ public sealed class InputModel
         ignoredFingers.Clear();
         Array.Clear(keysDown);
         lastTapTime = double.NegativeInfinity;
+        PointerPosition = null;
         HasFocus = true;
         IsMinimized = false;
     }

@@ -31,6 +31,12 @@ public interface IPlatformServices
 
     /// <summary>Whether the desktop asks apps for less motion: true or false where it says, null where it does not.</summary>
     bool? PrefersReducedMotion { get; }
+
+    /// <summary>The time of day, for what the player reads (a score's date, a file's name); never for a rule.</summary>
+    TimeProvider WallClock { get; }
+
+    /// <summary>The text on the clipboard, or null when there is none or the host has no clipboard.</summary>
+    string? GetClipboardText() => null;
 }
 
 /// <summary>
@@ -106,4 +112,13 @@ public sealed class HeadlessServices : IPlatformServices
 
     /// <summary>What a test says the desktop prefers; null (no preference known) unless set.</summary>
     public bool? PrefersReducedMotion { get; set; }
+
+    /// <summary>The machine's time of day unless a test sets its own.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The text a test put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; set; }
+
+    /// <summary>Returns <see cref="ClipboardText"/>.</summary>
+    public string? GetClipboardText() => ClipboardText;
 }

@@ -29,16 +29,37 @@ public sealed class LaunchOptions
                                of the game's state (screens, buttons, pairs, wheel, score)
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
+          --board URL          send every game over to the board server at URL and show its
+                               board under "Everyone" (kept for the next runs; "off" turns it
+                               off). https://, or http:// only to this computer
+          --board-name NAME    the name to join the board server under (3 to 16 characters)
+
+        Keys: the arrows turn (Left, Right), swap (Up) and drop (Down); P or Pause pauses a game and
+        resumes it; Esc goes back and never pauses; Tab chooses a button and Enter or Space presses
+        it. Settings > Keys chooses other keys. A gamepad's D-pad, A, B and Start do the same.
 
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line
         or a replay that cannot be played.
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
+    /// <summary>The records file; null when there is none to use (<see cref="PrefsProblem"/> says why) and the game keeps them in memory.</summary>
+    public string? PrefsPath { get; private set; }
+
+    /// <summary>Why there is no records file to use by default (no --prefs given), or null.</summary>
+    public string? PrefsProblem { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
+
+    /// <summary>The board server given with --board, or null; see <see cref="BoardOff"/>.</summary>
+    public Uri? BoardServer { get; private set; }
+
+    /// <summary>--board off: the online board is turned off.</summary>
+    public bool BoardOff { get; private set; }
+
+    /// <summary>The name to join the board under, or null.</summary>
+    public string? BoardName { get; private set; }
 
     /// <summary>The replay file to play instead of a game of the player's own, or null.</summary>
     public string? ReplayPath { get; private set; }
@@ -54,12 +75,17 @@ public sealed class LaunchOptions
 
     /// <summary>The game is built only once this file exists, so a test sees the window before the game's first frame.</summary>
     public string? HoldBuildPath { get; private set; }
+
+    /// <summary>A virtual gamepad obeys commands on stdin (tests that play with a gamepad alone).</summary>
+    public bool TestGamepad { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new LaunchOptions();
+        o.PrefsPath = PreferenceStore.DefaultPath(KivoScene.AppName, out var prefsProblem);
+        o.PrefsProblem = prefsProblem;
         error = null;
         string? valueProblem = null;
         for (var i = 0; i < args.Count; i++)
@@ -111,6 +137,9 @@ public sealed class LaunchOptions
                 case "--timing":
                     o.Timing = true;
                     break;
+                case "--test-gamepad":
+                    o.TestGamepad = true;
+                    break;
                 case "--bench-play":
                     o.BenchPlay = true;
                     break;
@@ -119,6 +148,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
+                    o.PrefsProblem = null;
                     break;
                 }
                 case "--replay":
@@ -126,6 +156,28 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
                     o.ReplayPath = v;
+                    break;
+                }
+                case "--board":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--board needs a server address, or off"; return null; }
+                    if (v == "off")
+                    {
+                        o.BoardOff = true;
+                        o.BoardServer = null;
+                        break;
+                    }
+                    o.BoardServer = Kivo.Platform.Social.BoardAddress.Parse(v, out var problem);
+                    if (o.BoardServer == null) { error = "--board refuses this server: " + problem; return null; }
+                    o.BoardOff = false;
+                    break;
+                }
+                case "--board-name":
+                {
+                    var v = Value();
+                    if (!Kivo.Platform.Social.BoardSettings.IsName(v)) { error = valueProblem ?? $"--board-name wants 3 to 16 printable characters (got '{v}')"; return null; }
+                    o.BoardName = v;
                     break;
                 }
                 case "--hold-build":
@@ -195,5 +247,5 @@ public sealed class LaunchOptions
 
     /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
     private static bool IsFlag(string arg) =>
-        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing";
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--test-gamepad";
 }

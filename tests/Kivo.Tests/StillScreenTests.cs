@@ -64,8 +64,8 @@ public sealed class StillScreenTests
 
         var recording = h.Host.Local.Recording(h.Host.Local.LastGameId!)!;
         var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out var problem);
-        Assert.True(r != null, problem);
-        Assert.Contains(r!.Frames, f => f.DeltaTime > 0.1f); // the rests are in the recording as long frames
+        Assert.True(r != null, problem.Message);
+        Assert.Contains(r!.DecodeFrames(), f => f.DeltaTime > 0.1f); // the rests are in the recording as long frames
 
         // Played back in a scene stepped frame by frame, as the board server checks a game.
         using var back = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed, PrefersReducedMotion = true });
@@ -74,6 +74,6 @@ public sealed class StillScreenTests
         back.Scene.Present += _ => { if (back.Refs.Recorder.Watching) replayed.Add(ReplayBot.Snapshot(back)); };
         Assert.Null(back.Refs.Recorder.Watch(recording));
         for (var i = 0; i < 100_000 && back.Refs.Recorder.Watching; i++) back.Step();
-        Assert.Equal(trace.GetRange(0, r.Frames.Count), replayed.GetRange(0, r.Frames.Count));
+        Assert.Equal(trace.GetRange(0, r.FrameCount), replayed.GetRange(0, r.FrameCount));
     }
 }

@@ -80,8 +80,14 @@ public sealed class Font
     {
         var kind = FileSystemCalls.KindOf(path, followLinks: true);
         if (kind != FileKind.Regular)
-            throw new IOException(kind == FileKind.Missing ? "no such file" : $"it is {AtomicFile.Describe(kind)}, not a file");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            throw new IOException(kind switch
+            {
+                FileKind.Missing => "no such file",
+                FileKind.DanglingLink => $"it is {AtomicFile.Describe(kind)}",
+                _ => $"it is {AtomicFile.Describe(kind)}, not a file",
+            });
+        // Opened so that a FIFO put there since the look above cannot block.
+        using var stream = FileSystemCalls.OpenRegularForRead(path);
         if (stream.Length > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes >> 20} MiB");
         var bytes = new byte[stream.Length];
         var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
@@ -101,12 +107,12 @@ public sealed class Font
             try
             {
                 var font = FromFile(path);
-                note = rejected.Count == 0 ? null : $"cannot use the font {string.Join("; ", rejected)}; text uses {path}";
+                note = rejected.Count == 0 ? null : $"cannot use the font {string.Join("; ", rejected)}; text uses {Printable.Escape(path)}";
                 return font;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                rejected.Add($"{path} ({e.Message})");
+                rejected.Add($"{Printable.Escape(path)} ({Printable.Escape(e.Message)})");
             }
         }
         note = rejected.Count == 0
@@ -199,8 +205,8 @@ public sealed class Font
                 try { proc.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            if (!output.Wait(500)) return null;
-            var path = output.Result.Trim();
+            if (!output.TryJoin(TimeSpan.FromMilliseconds(500), out var said)) return null;
+            var path = said.Trim();
             var ext = Path.GetExtension(path).ToLowerInvariant();
             return path.Length > 0 && ext is ".ttf" or ".otf" or ".ttc" && File.Exists(path) ? path : null;
         }
@@ -248,6 +254,9 @@ public sealed class Font
         }
         return w;
     }
+
+    /// <summary>The font draws <paramref name="c"/> as itself rather than as a missing-glyph box (the built-in font has printable ASCII only).</summary>
+    public bool HasGlyph(char c) => file == null ? c is >= ' ' and <= '~' : c == ' ' || GlyphIndex(c) != 0;
 
     private int GlyphIndex(char c)
     {

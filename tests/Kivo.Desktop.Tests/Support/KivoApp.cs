@@ -37,6 +37,9 @@ public sealed class KivoApp : IDisposable
     /// <summary>Where the build put the demo's kivo-demo.dll.</summary>
     public static string DemoDllPath => Built(Path.Combine("samples", "Kivo.Demo"), "kivo-demo.dll");
 
+    /// <summary>Where the build put the board server's kivo-board.dll, or null when it was not built.</summary>
+    public static string? BoardServerDllPath => Built(Path.Combine("src", "Kivo.Board"), "kivo-board.dll") is { } p && File.Exists(p) ? p : null;
+
     private static string Built(string project, string dll)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -67,11 +70,22 @@ public sealed class KivoApp : IDisposable
     public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
         Launch(PublishedPath ?? DllPath, args, envs);
 
+    /// <summary>Starts the game as <see cref="Start"/> does, with its stdin open for <see cref="Send"/>.</summary>
+    public static KivoApp StartWithInput(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
+        Launch(PublishedPath ?? DllPath, args, envs, input: true);
+
+    /// <summary>Writes one line to the game's stdin (started with <see cref="StartWithInput"/>).</summary>
+    public void Send(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
     /// <summary>Starts the platform's demo scene, as <see cref="Start"/> starts the game.</summary>
     public static KivoApp StartDemo(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
         Launch(DemoDllPath, args, envs);
 
-    private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs)
+    private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs, bool input = false)
     {
         // A dll runs on the SDK's runtime; a published build is its own executable.
         var isDll = dll.EndsWith(".dll", StringComparison.Ordinal);
@@ -84,6 +98,7 @@ public sealed class KivoApp : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = input,
             UseShellExecute = false,
         };
         if (favoured)
@@ -172,17 +187,5 @@ public sealed class KivoApp : IDisposable
         return process.ExitCode;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        process.Dispose();
-    }
+    public void Dispose() => Tools.Stop(process);
 }

@@ -109,7 +109,7 @@ public sealed class Render : Behaviour
         }
         catch (Exception e) when (AtomicFile.IsFileSystemError(e))
         {
-            Scene.Log.Line("Could not save the replay beside the share card: " + e.Message);
+            Scene.Diagnostics.Line("Could not save the replay beside the share card: " + Printable.Escape(e.Message));
         }
     }
 
@@ -177,18 +177,18 @@ public sealed class Render : Behaviour
         LastSavedPath = null;
         if (card == null) yield break; // this host cannot draw the card
         var pictures = Scene.Host.PicturesFolder;
-        var name = "Kivo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = "Kivo-" + Scene.Host.WallClock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         SharesUnderWay++;
         var work = Scene.Host.RunInBackground(() => Make(card, pictures, name));
         while (!work.IsCompleted) yield return null;
         SharesUnderWay--;
         if (!work.IsCompletedSuccessfully)
         {
-            Scene.Log.Line("Could not draw the share card: " + work.Exception?.GetBaseException().Message);
+            Scene.Diagnostics.Line("Could not draw the share card: " + Printable.Escape(work.Exception?.GetBaseException().Message));
             yield break;
         }
 
-        var made = work.Result;
+        var made = work.Finished();
         var copied = Scene.Host.SetClipboardPng(made.Png);
         var where = (pictures == null ? "Pictures" : Path.GetFileName(Path.TrimEndingDirectorySeparator(pictures))) + "/" + PicturesSubfolder;
         if (made.Path != null)
@@ -197,7 +197,7 @@ public sealed class Render : Behaviour
             ShowCaption(copied ? "Saved to " + where + " and copied" : "Saved to " + where);
             yield break;
         }
-        Scene.Log.Line("Could not save the share card: " + made.Error);
+        Scene.Diagnostics.Line("Could not save the share card: " + Printable.Escape(made.Error));
         ShowCaption(copied ? "Copied, but could not save to " + where : "Could not save to " + where);
     }
 
