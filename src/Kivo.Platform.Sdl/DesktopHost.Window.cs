@@ -25,16 +25,16 @@ public sealed unsafe partial class DesktopHost
     private void OpenWindow()
     {
         // Our own handlers save the records on SIGINT and SIGTERM.
-        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        SdlCheck.Ok(SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1"), nameof(SDL_SetHint));
         // A click that focuses the window is also a touch: nothing the player does is dropped.
-        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
-        SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo");
+        SdlCheck.Ok(SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1"), nameof(SDL_SetHint));
+        SdlCheck.Ok(SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo"), nameof(SDL_SetAppMetadata));
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new DisplayUnavailableException(NoDisplay(SDL_GetError() ?? "",
                 Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
-        SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        SdlCheck.Ok(SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD), nameof(SDL_InitSubSystem));
 
         var (w, h) = InitialSize();
         // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
@@ -46,7 +46,7 @@ public sealed unsafe partial class DesktopHost
         window = SDL_CreateWindow("Kivo", w, h, flags);
         if (window == null)
             throw new DisplayUnavailableException($"cannot open a window ({SDL_GetError()})");
-        SDL_SetWindowMinimumSize(window, 90, 160);
+        SdlCheck.Ok(SDL_SetWindowMinimumSize(window, 90, 160), nameof(SDL_SetWindowMinimumSize));
 
         SoftwareGl.Configure();
         renderer = SDL_CreateRenderer(window, (string?)null);
@@ -54,7 +54,7 @@ public sealed unsafe partial class DesktopHost
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
         X11SelectionErrors.Install(window);
-        SDL_ShowWindow(window);
+        SdlCheck.Ok(SDL_ShowWindow(window), nameof(SDL_ShowWindow));
 
         drawer = new SdlDrawer(renderer);
         Platform = new DesktopServices(window);
@@ -65,7 +65,7 @@ public sealed unsafe partial class DesktopHost
         // src/video/x11/SDL_x11window.c); SDL_SyncWindow on top of it waited 10-20 ms of start-up for
         // window-manager changes that this frame does not need.
         drawer.DrawGround(options.Background, Field);
-        SDL_RenderPresent(renderer);
+        SdlCheck.Ok(SDL_RenderPresent(renderer), nameof(SDL_RenderPresent));
     }
 
     /// <summary>What is really wrong when video will not start: no display named, one SDL cannot use, or one it cannot reach.</summary>
@@ -105,7 +105,7 @@ public sealed unsafe partial class DesktopHost
         {
             input.FullscreenToggleRequested = false;
             var full = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-            SDL_SetWindowFullscreen(window, !full);
+            SdlCheck.Ok(SDL_SetWindowFullscreen(window, !full), nameof(SDL_SetWindowFullscreen));
         }
         return LayOut(force: false);
     }
@@ -131,7 +131,7 @@ public sealed unsafe partial class DesktopHost
     {
         if (input == null) return;
         int ww, wh;
-        SDL_GetWindowSize(window, &ww, &wh);
+        if (!SdlCheck.Ok(SDL_GetWindowSize(window, &ww, &wh), nameof(SDL_GetWindowSize))) ww = wh = 0;
         input.PixelScaleX = ww > 0 ? outputWidth / (float)ww : 1f;
         input.PixelScaleY = wh > 0 ? outputHeight / (float)wh : 1f;
         input.OutputWidth = outputWidth;
