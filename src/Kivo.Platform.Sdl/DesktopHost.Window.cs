@@ -113,7 +113,7 @@ public sealed unsafe partial class DesktopHost
     private bool LayOut(bool force)
     {
         int w, h;
-        if (!SDL_GetRenderOutputSize(renderer, &w, &h)) return false;
+        if (!SdlCheck.Ok(SDL_GetRenderOutputSize(renderer, &w, &h), nameof(SDL_GetRenderOutputSize))) return false;
         if (!force && w == outputWidth && h == outputHeight) return false;
         outputWidth = w;
         outputHeight = h;

@@ -30,7 +30,7 @@ internal sealed unsafe partial class SdlDrawer
     {
         int w, h;
         SdlCheck.Ok(SDL_SetRenderTarget(renderer, null), nameof(SDL_SetRenderTarget));
-        if (!SDL_GetRenderOutputSize(renderer, &w, &h)) w = h = 0;
+        if (!SdlCheck.Ok(SDL_GetRenderOutputSize(renderer, &w, &h), nameof(SDL_GetRenderOutputSize))) w = h = 0;
         if (kept == null || w != keptWidth || h != keptHeight)
         {
             if (kept != null) SDL_DestroyTexture(kept);
@@ -46,7 +46,7 @@ internal sealed unsafe partial class SdlDrawer
                 SdlCheck.Ok(SDL_SetTextureScaleMode(kept, SDL_ScaleMode.SDL_SCALEMODE_NEAREST), nameof(SDL_SetTextureScaleMode));
             }
         }
-        if (kept == null || !SDL_SetRenderTarget(renderer, kept))
+        if (kept == null || !SdlCheck.Ok(SDL_SetRenderTarget(renderer, kept), nameof(SDL_SetRenderTarget)))
         {
             keptValid = false;
             return false;

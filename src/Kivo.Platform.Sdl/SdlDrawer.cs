@@ -97,10 +97,10 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     private SDL_Texture* MakeTexture(int w, int h, Func<int, bool> opaque)
     {
         var t = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
-        if (t == null) return null;
+        if (!SdlCheck.Ok(t != null, nameof(SDL_CreateTexture))) return null;
         var px = new uint[w * h];
         for (var i = 0; i < px.Length; i++) px[i] = opaque(i) ? 0xFFFFFFFF : 0u;
-        fixed (uint* p = px) SDL_UpdateTexture(t, null, (IntPtr)p, w * 4);
+        fixed (uint* p = px) SdlCheck.Ok(SDL_UpdateTexture(t, null, (IntPtr)p, w * 4), nameof(SDL_UpdateTexture));
         SdlCheck.Ok(SDL_SetTextureScaleMode(t, SDL_ScaleMode.SDL_SCALEMODE_LINEAR), nameof(SDL_SetTextureScaleMode));
         SdlCheck.Ok(SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED), nameof(SDL_SetTextureBlendMode));
         return t;
@@ -325,9 +325,9 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
         if (pixels.Length < cached.Width * cached.Height * 4) return null;
         Downscale.Box(pixels, cached.Width, cached.Height, uv, w, h, resampleRows, scratch);
         var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
-        if (texture != null)
+        if (SdlCheck.Ok(texture != null, nameof(SDL_CreateTexture)))
         {
-            fixed (byte* p = scratch) SDL_UpdateTexture(texture, null, (IntPtr)p, w * 4);
+            fixed (byte* p = scratch) SdlCheck.Ok(SDL_UpdateTexture(texture, null, (IntPtr)p, w * 4), nameof(SDL_UpdateTexture));
             SdlCheck.Ok(SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST), nameof(SDL_SetTextureScaleMode));
             SdlCheck.Ok(SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED), nameof(SDL_SetTextureBlendMode));
         }
@@ -463,7 +463,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
             if (cached.Texture != null) SDL_DestroyTexture(cached.Texture);
             cached.Texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888,
                 SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, Math.Max(1, sprite.Width), Math.Max(1, sprite.Height));
-            if (cached.Texture == null) return null;
+            if (!SdlCheck.Ok(cached.Texture != null, nameof(SDL_CreateTexture))) return null;
             cached.Width = sprite.Width;
             cached.Height = sprite.Height;
             SdlCheck.Ok(SDL_SetTextureScaleMode(cached.Texture, cached.Scale), nameof(SDL_SetTextureScaleMode));
