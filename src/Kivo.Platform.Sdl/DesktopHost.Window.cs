@@ -40,7 +40,8 @@ public sealed unsafe partial class DesktopHost
         // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
         // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
         // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
-        // should only ever see the final one.
+        // should only ever see the final one. Written against SDL 3.5.0; show the window at once
+        // when the renderer no longer recreates it.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         window = SDL_CreateWindow("Kivo", w, h, flags);
@@ -63,7 +64,8 @@ public sealed unsafe partial class DesktopHost
         // made. It must be drawn once the window is really shown, since a window being mapped loses
         // what it held; SDL_ShowWindow on X11 already waits for the map (X11_ShowWindow, in SDL's
         // src/video/x11/SDL_x11window.c); SDL_SyncWindow on top of it waited 10-20 ms of start-up for
-        // window-manager changes that this frame does not need.
+        // window-manager changes that this frame does not need. Written against SDL 3.5.0; should
+        // X11_ShowWindow stop waiting for the map, wait for the window's first exposure instead.
         drawer.DrawGround(options.Background, Field);
         SdlCheck.Ok(SDL_RenderPresent(renderer), nameof(SDL_RenderPresent));
     }

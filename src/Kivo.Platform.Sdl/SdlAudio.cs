@@ -35,7 +35,8 @@ internal sealed unsafe class SdlAudio : IDisposable
         // With no sound card, SDL's ALSA backend fails to open "default" and alsa-lib's default error
         // handler prints each failed step to stderr (snd_lib_error_set_handler, alsa-lib's "Error
         // handling" documentation). SDL loads alsa-lib itself, so the handler is out of our reach;
-        // the one line we print says it all.
+        // the one line we print says it all. Written against SDL 3.5.0; remove when SDL's ALSA
+        // backend sets its own error handler (snd_lib_error_set_handler).
         using (QuietStderr.Begin())
         {
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
