@@ -220,9 +220,8 @@ public sealed unsafe class DesktopHost : IDisposable
         if (options.TestLog) inputLog = new InputLog(scene);
         if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
-        audio = SdlAudio.Open(scene.Audio, out var audioError);
-        if (audio == null)
-            options.Diagnostics.WriteLine($"kivo: no sound device ({audioError}); playing silent");
+        // Opened beside the first frames; the sources wait for it.
+        audio = SdlAudio.Start(scene.Audio, options.Diagnostics, options.Verbose);
 
         WatchSignals();
 
@@ -301,6 +300,8 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void Present(DrawList list)
     {
+        // The frame's sounds go out before a present that may wait for the display.
+        audio?.Pump();
         inputLog?.Report();
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
