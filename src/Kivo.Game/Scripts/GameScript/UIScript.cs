@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Kivo.Game.Art;
 using Kivo.Platform;
 using Kivo.Platform.Ui;
 
@@ -147,7 +148,7 @@ public sealed class UIScript : Behaviour
         labels.Clear();
 
         score.Text = "";
-        score.Color = scoreColor.WithAlpha(0.1f);
+        score.Color = scoreColor.WithAlpha(Palette.FaintTextAlpha);
     }
 
     public void AddScore(float speed)
@@ -227,7 +228,7 @@ public sealed class UIScript : Behaviour
     private void OnDrainDone()
     {
         multiplierText.Text = "";
-        ChangeBottomColors(score.Color.WithAlpha(0.23f));
+        ChangeBottomColors(score.Color.WithAlpha(Palette.FaintTextAlpha));
     }
 
     private void ChangeBottomColors(Color toChange)
@@ -239,7 +240,8 @@ public sealed class UIScript : Behaviour
     public void AnimateScoreOpacity(float factor)
     {
         if (score.Text.Length == 0) return;
-        var alpha = MathF.Max((factor - 0.5f) * initialOpacity, 0.1f);
+        // It fades as the pair falls, but never below what large text needs to be read.
+        var alpha = MathF.Max((factor - 0.5f) * initialOpacity, Palette.FaintTextAlpha);
         var c = score.Color.WithAlpha(alpha);
         score.Color = c;
         multiplierText.Color = c;
