@@ -78,7 +78,9 @@ public sealed class SoundLatencyBenchmark(ITestOutputHelper output) : IDisposabl
         using var kivo = KivoApp.Start(["--test-log", "--verbose", "--bench-play", "--prefs", prefs], x.Env, pulse.Env);
         kivo.WaitForWindow(x);
         kivo.WaitForLines("^screen Play shown$");
-        pulse.WaitUntilRecorded(pulse.RecordedSeconds() + seconds);
+        // In steps: each wait is bounded by the tests' patience.
+        var until = pulse.RecordedSeconds() + seconds;
+        while (pulse.RecordedSeconds() < until) pulse.WaitUntilRecorded(Math.Min(until, pulse.RecordedSeconds() + 30));
         kivo.Signal("TERM");
         kivo.WaitForExit();
         pulse.StopRecording();

@@ -93,7 +93,7 @@ public sealed class ScoreTests : IDisposable
         Ui.AddScore(Normal);
         Assert.Equal(0, Ui.multiplierScore);
         h.StepSeconds(0.25f);
-        AssertRgba(Material("Red").WithAlpha(0.7f), Ui.bottomImages[1].Color);
+        AssertRgba(Material("Red").WithAlpha(UIScript.BrokenStreakAlpha), Ui.bottomImages[1].Color);
         h.StepSeconds(0.35f);
         Assert.Equal(new[] { 0f, 0f, 0f }, Fills());
         AssertRgba(Ui.score.Color.WithAlpha(Palette.FaintTextAlpha), Ui.bottomImages[1].Color);

@@ -208,9 +208,13 @@ public sealed class UIScript : Behaviour
         ResetMultiplier(false);
     }
 
+    /// <summary>The alpha of the bars' red when a streak breaks.</summary>
+    internal const float BrokenStreakAlpha = 1f;
+
     public void ResetMultiplier(bool red)
     {
-        if (red) ChangeBottomColors(colorToMaterial["Red"].Color.WithAlpha(0.7f));
+        // The red of a broken streak is drawn in full: at 0.7 it stood at 2.3:1 against the bars' channel.
+        if (red) ChangeBottomColors(colorToMaterial["Red"].Color.WithAlpha(BrokenStreakAlpha));
         multiplierScore = 0;
 
         var group = Scene.Tweens.Group();
