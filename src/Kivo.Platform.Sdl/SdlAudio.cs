@@ -8,8 +8,9 @@ namespace Kivo.Platform.Sdl;
 
 /// <summary>
 /// Feeds the mixer into an SDL audio stream from the main thread: each frame tops the stream up to
-/// what the device needs until the next frame, so there is no lock and the mixer stays on the game's
-/// thread, and a sound started in a frame is heard within about two frames. The device is opened on
+/// what the device needs until the next frame (more after the stream has run dry), so there is no
+/// lock and the mixer stays on the game's thread, and a sound started in a frame is heard within
+/// about two frames. The device is opened on
 /// a thread of its own, so the first frames never wait for it; until it is open the sources hold
 /// still, and whatever they play is heard from its start once it is.
 /// </summary>
@@ -23,6 +24,9 @@ internal sealed unsafe class SdlAudio : IDisposable
 
     /// <summary>Sound kept queued beyond the device's next pull: room for a late frame.</summary>
     public const float SlackSeconds = 0.004f;
+
+    /// <summary>How many device buffers the mixer may go further ahead, one for each time the stream ran dry.</summary>
+    public const int MostExtraBuffers = 4;
 
     /// <summary>How long the sources wait for a device that is slow to open before time goes on without it.</summary>
     public const float HoldSeconds = 0.5f;
@@ -43,7 +47,10 @@ internal sealed unsafe class SdlAudio : IDisposable
     private readonly Underruns underruns = new();
     private GCHandle underrunsHandle;
     private float[] buffer = [];
-    private int targetBytes;
+    // How far ahead of the device the mixer keeps the stream: from the least that rides out one
+    // frame, it grows by a device buffer each time the stream runs dry (a busy machine), up to a cap.
+    private int targetBytes, mostBytes, stepBytes;
+    private long underrunsSeen;
     private SDL_AudioStream* stream;
     private string? openError;
     private volatile bool opened;
@@ -142,6 +149,12 @@ internal sealed unsafe class SdlAudio : IDisposable
             }
             TakeOver();
         }
+        var dry = UnderrunCount;
+        if (dry != underrunsSeen)
+        {
+            underrunsSeen = dry;
+            targetBytes = Math.Min(mostBytes, targetBytes + stepBytes);
+        }
         var queued = SDL_GetAudioStreamQueued(stream);
         if (queued < 0) return;
         var missing = targetBytes - queued;
@@ -163,9 +176,12 @@ internal sealed unsafe class SdlAudio : IDisposable
         // Enough for the device's next pull once a frame's time has gone, in the mixer's frames.
         var deviceSeconds = deviceFrames / (double)spec.freq;
         var targetFrames = (int)Math.Ceiling(mixer.SampleRate * (deviceSeconds + 1.0 / 60 + SlackSeconds));
-        targetBytes = targetFrames * 2 * sizeof(float);
+        const int FrameBytes = 2 * sizeof(float);
+        targetBytes = targetFrames * FrameBytes;
+        stepBytes = (int)Math.Ceiling(mixer.SampleRate * deviceSeconds) * FrameBytes;
+        mostBytes = targetBytes + MostExtraBuffers * stepBytes;
         var fadeFrames = (int)(mixer.SampleRate * (FadeSeconds + TailSeconds));
-        buffer = new float[Math.Max(targetFrames, fadeFrames) * 2];
+        buffer = new float[Math.Max(mostBytes / FrameBytes, fadeFrames) * 2];
         mixer.AdvanceWithFrames = false; // the device's pace moves the sources now
         started = true;
         if (verbose)
@@ -251,7 +267,7 @@ internal sealed unsafe class SdlAudio : IDisposable
             if (started) FadeOut();
             if (verbose && started)
                 diagnostics.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"kivo: sound: {UnderrunCount} underrun(s) in {(Environment.TickCount64 - playingSince) / 1000.0:0.0} s"));
+                    $"kivo: sound: {UnderrunCount} underrun(s) in {(Environment.TickCount64 - playingSince) / 1000.0:0.0} s, mixed {targetBytes * 1000.0 / (2 * sizeof(float) * mixer.SampleRate):0.0} ms ahead at the end"));
             SDL_DestroyAudioStream(stream);
             stream = null;
         }

@@ -192,9 +192,10 @@ public sealed class TextLayout
 
     /// <summary>
     /// Breaks each paragraph into as many lines as greedy wrapping at <paramref name="wrapWidth"/>
-    /// makes, choosing among the breaks that fit the one whose lines are most even, and that leaves no
-    /// short word stranded: alone on a line, at the end of a line ("To", "A") or cut off from the
-    /// clause it ends ("20!"). A word wider than the line breaks between characters, as greedy does.
+    /// makes (one more where that spares a stranded word), choosing among the breaks that fit the one
+    /// whose lines are most even, and that leaves no short word stranded: alone on a line, at the end
+    /// of a line ("To", "A") or cut off from the clause it ends ("20!"). A word wider than the line
+    /// breaks between characters, as greedy does.
     /// </summary>
     private void BreakBalanced(ReadOnlySpan<char> chars, int[] sizes, Font font, float wrapWidth)
     {
@@ -269,16 +270,18 @@ public sealed class TextLayout
         }
         if (!record) return true;
 
-        // cost[m, j]: the best m lines holding the first j words; from[m, j]: the word the last of them starts at.
+        // cost[m, j]: the best m lines holding the first j words; from[m, j]: the word the last of them
+        // starts at. One line more than greedy needs is weighed too, for a word stranded otherwise.
+        var most = Math.Min(count + 1, words);
         var stride = words + 1;
-        if (cost.Length < (count + 1) * stride)
+        if (cost.Length < (most + 1) * stride)
         {
-            cost = new float[(count + 1) * stride * 2];
+            cost = new float[(most + 1) * stride * 2];
             from = new int[cost.Length];
         }
-        Array.Fill(cost, float.PositiveInfinity, 0, (count + 1) * stride);
+        Array.Fill(cost, float.PositiveInfinity, 0, (most + 1) * stride);
         cost[0] = 0;
-        for (var m = 1; m <= count; m++)
+        for (var m = 1; m <= most; m++)
         {
             for (var j = m; j <= words; j++)
             {
@@ -298,6 +301,8 @@ public sealed class TextLayout
             }
         }
 
+        if (most > count && cost[most * stride + words] + ExtraLine < cost[count * stride + words]) count = most;
+
         // Walk back from the end, then add the lines in order.
         var at = lines.Count;
         var end = words;
@@ -315,12 +320,15 @@ public sealed class TextLayout
     {
         var slack = (wrapWidth - width) / wrapWidth;
         var c = slack * slack;
-        const float Stranded = 0.5f;
+        const float Stranded = 1f;
         if (first == last && IsShort(chars, first, 3)) c += 4 * Stranded; // a line of one short word
         if (!ends && last > first && IsShort(chars, last, 2)) c += Stranded; // "To" or "A" at the end, its phrase on the next line
         if (first > 0 && last > first && IsShort(chars, first, 3) && IsPunctuation(chars[wordEnd[first] - 1])) c += Stranded; // "20!" cut off from its clause
         return c;
     }
+
+    // What one line more than greedy wrapping needs costs, against the strandings it may spare.
+    private const float ExtraLine = 0.15f;
 
     private bool IsShort(ReadOnlySpan<char> chars, int word, int letters) => wordEnd[word] - wordStart[word] <= letters;
 
