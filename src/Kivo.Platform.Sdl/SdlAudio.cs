@@ -34,8 +34,6 @@ internal sealed unsafe class SdlAudio : IDisposable
     /// <summary>How long the mix fades out over when the game quits mid-sound: no click, and no wait a player notices.</summary>
     public const float FadeSeconds = 0.008f;
 
-    // Silence after the fade, so that whatever the device still holds when it is closed is quiet.
-    private const float TailSeconds = 0.04f;
 
     // A mix quieter than this at quit needs no fade (a 16-bit step is 3e-5).
     private const float Audible = 1e-4f;
@@ -47,6 +45,11 @@ internal sealed unsafe class SdlAudio : IDisposable
     private readonly Underruns underruns = new();
     private GCHandle underrunsHandle;
     private float[] buffer = [];
+    // What was last sent to the stream, newest last: at quit, what the device has not played yet is
+    // taken back from it and sent again fading out.
+    private float[] sent = [];
+    private int sentCount;
+    private int deviceMs;
     // How far ahead of the device the mixer keeps the stream: from the least that rides out one
     // frame, it grows by a device buffer each time the stream runs dry (a busy machine), up to a cap.
     private int targetBytes, mostBytes, stepBytes;
@@ -180,8 +183,10 @@ internal sealed unsafe class SdlAudio : IDisposable
         targetBytes = targetFrames * FrameBytes;
         stepBytes = (int)Math.Ceiling(mixer.SampleRate * deviceSeconds) * FrameBytes;
         mostBytes = targetBytes + MostExtraBuffers * stepBytes;
-        var fadeFrames = (int)(mixer.SampleRate * (FadeSeconds + TailSeconds));
+        deviceMs = (int)Math.Ceiling(deviceSeconds * 1000);
+        var fadeFrames = (int)(mixer.SampleRate * (FadeSeconds + deviceSeconds));
         buffer = new float[Math.Max(mostBytes / FrameBytes, fadeFrames) * 2];
+        sent = new float[mostBytes / sizeof(float)];
         mixer.AdvanceWithFrames = false; // the device's pace moves the sources now
         started = true;
         if (verbose)
@@ -218,6 +223,17 @@ internal sealed unsafe class SdlAudio : IDisposable
     {
         fixed (float* p = samples)
             SDL_PutAudioStreamData(stream, (IntPtr)p, samples.Length * sizeof(float));
+        // The newest samples sent, oldest first, as many as the stream can hold.
+        if (samples.Length >= sent.Length)
+        {
+            samples[^sent.Length..].CopyTo(sent);
+            sentCount = sent.Length;
+            return;
+        }
+        var keep = Math.Min(sentCount, sent.Length - samples.Length);
+        sent.AsSpan(sentCount - keep, keep).CopyTo(sent);
+        samples.CopyTo(sent.AsSpan(keep));
+        sentCount = keep + samples.Length;
     }
 
     private static float Peak(ReadOnlySpan<float> samples)
@@ -228,22 +244,31 @@ internal sealed unsafe class SdlAudio : IDisposable
     }
 
     /// <summary>
-    /// Mixes a last moment that fades to nothing, with silence after it, and waits (a moment at most)
-    /// for the device to take it: a device closed mid-wave clicks.
+    /// Takes back what the device has not played yet and sends it again fading to nothing, then waits
+    /// (a moment at most) for the device to play it out: a device closed mid-wave clicks.
     /// </summary>
     private void FadeOut()
     {
         Volatile.Write(ref underruns.Counting, false); // from here the stream is meant to run dry
         if (paused || lastPeak < Audible) return;
-        var fade = (int)(mixer.SampleRate * FadeSeconds);
-        var tail = (int)(mixer.SampleRate * TailSeconds);
-        var span = buffer.AsSpan(0, (fade + tail) * 2);
-        mixer.Render(span[..(fade * 2)]);
-        Fade(span[..(fade * 2)]);
-        span[(fade * 2)..].Clear();
+        var fade = (int)(mixer.SampleRate * FadeSeconds) * 2;
+        var span = buffer.AsSpan(0, fade);
+        // Under the stream's lock, so that the device takes nothing between the count and the clear.
+        SDL_LockAudioStream(stream);
+        var unplayed = Math.Min(sentCount, Math.Max(0, SDL_GetAudioStreamQueued(stream)) / sizeof(float)) & ~1;
+        SDL_ClearAudioStream(stream);
+        SDL_UnlockAudioStream(stream);
+        var again = Math.Min(unplayed, fade);
+        sent.AsSpan(sentCount - unplayed, again).CopyTo(span);
+        if (again < fade) mixer.Render(span[again..]); // what comes next, for the rest of the fade
+        Fade(span);
         Put(span);
+        // Silence behind it for the device's own buffer, so what it holds when closed is quiet.
+        var tail = buffer.AsSpan(0, Math.Min(buffer.Length, (int)Math.Ceiling(mixer.SampleRate * deviceMs / 1000.0) * 2));
+        tail.Clear();
+        Put(tail);
         SDL_FlushAudioStream(stream);
-        var deadline = Environment.TickCount64 + 500;
+        var deadline = Environment.TickCount64 + 250;
         while (SDL_GetAudioStreamQueued(stream) > 0 && Environment.TickCount64 < deadline) SDL_Delay(1);
     }
 
