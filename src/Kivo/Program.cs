@@ -68,7 +68,7 @@ using (host)
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
-        var (built, refs) = prepared.Result;
+        var (built, refs) = prepared.Join();
         scene = host.Adopt(built, keepNothing: replay != null);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
         if (replay != null)
@@ -81,6 +81,7 @@ using (host)
         scene.Present += PreloadSoundsAfterFirstFrame;
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
+    using var pad = options.TestGamepad ? VirtualPad.FromStdin(host, Console.Out.WriteLine) : null;
     return host.Run(scene);
 }
 

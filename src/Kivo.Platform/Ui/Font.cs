@@ -199,8 +199,8 @@ public sealed class Font
                 try { proc.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            if (!output.Wait(500)) return null;
-            var path = output.Result.Trim();
+            if (!output.TryJoin(TimeSpan.FromMilliseconds(500), out var said)) return null;
+            var path = said.Trim();
             var ext = Path.GetExtension(path).ToLowerInvariant();
             return path.Length > 0 && ext is ".ttf" or ".otf" or ".ttc" && File.Exists(path) ? path : null;
         }
@@ -248,6 +248,9 @@ public sealed class Font
         }
         return w;
     }
+
+    /// <summary>The font draws <paramref name="c"/> as itself rather than as a missing-glyph box (the built-in font has printable ASCII only).</summary>
+    public bool HasGlyph(char c) => file == null ? c is >= ' ' and <= '~' : c == ' ' || GlyphIndex(c) != 0;
 
     private int GlyphIndex(char c)
     {

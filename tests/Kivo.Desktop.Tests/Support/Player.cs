@@ -115,19 +115,17 @@ public sealed class Player
         x.Xdotool("mousemove", "--window", Window, I(px), I(py), "click", "--repeat", "2", "--delay", "80", "1");
 
     /// <summary>
-    /// Presses, moves in steps to the end point, releases. The steps are paced so that they reach
-    /// the game over several frames; a busy machine only makes the drag slower.
+    /// Presses, moves in steps to the end point, releases, as one xdotool command: its pauses between
+    /// steps spread the drag over several frames, and a busy machine cannot stretch them into a hold
+    /// the way separate commands, each a process to start, would.
     /// </summary>
     public void Drag(int fromX, int fromY, int toX, int toY, int steps = 6)
     {
-        x.Xdotool("mousemove", "--window", Window, I(fromX), I(fromY), "mousedown", "1");
+        var chain = new List<string> { "mousemove", "--window", Window, I(fromX), I(fromY), "mousedown", "1" };
         for (var i = 1; i <= steps; i++)
-        {
-            Thread.Sleep(25);
-            x.Xdotool("mousemove", "--window", Window, I(fromX + (toX - fromX) * i / steps), I(fromY + (toY - fromY) * i / steps));
-        }
-        Thread.Sleep(25);
-        x.Xdotool("mouseup", "1");
+            chain.AddRange(["sleep", "0.025", "mousemove", "--window", Window, I(fromX + (toX - fromX) * i / steps), I(fromY + (toY - fromY) * i / steps)]);
+        chain.AddRange(["sleep", "0.025", "mouseup", "1"]);
+        x.Xdotool([.. chain]);
     }
 
     /// <summary>Presses and keeps the button down until the game logs a line matching <paramref name="until"/>.</summary>
@@ -138,7 +136,15 @@ public sealed class Player
         x.Xdotool("mouseup", "1");
     }
 
-    public void Key(string key) => x.Xdotool("key", key);
+    /// <summary>Presses a key by its X name; through <see cref="SendKey"/> when set (the player's own keys, a gamepad).</summary>
+    public void Key(string key)
+    {
+        if (SendKey != null) SendKey(key);
+        else x.Xdotool("key", key);
+    }
+
+    /// <summary>How <see cref="Key"/> sends the arrows and the rest, given the key's X name; null: as keys.</summary>
+    public Action<string>? SendKey { get; set; }
 
     /// <summary>
     /// Plays the next dealt pair: turns or swaps the wheel until the pair's colours are on top
