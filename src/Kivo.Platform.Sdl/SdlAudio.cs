@@ -8,17 +8,17 @@ namespace Kivo.Platform.Sdl;
 
 /// <summary>
 /// Feeds the mixer into an SDL audio stream from the main thread: each frame tops the stream up to
-/// what the device needs until the next frame (more after the stream has run dry), so there is no
-/// lock and the mixer stays on the game's thread, and a sound started in a frame is heard within
-/// about two frames. The device is opened on
-/// a thread of its own, so the first frames never wait for it; until it is open the sources hold
-/// still, and whatever they play is heard from its start once it is.
+/// what the device needs until the next frame (more for a while after the stream has run dry), so
+/// there is no lock and the mixer stays on the game's thread, and a sound started in a frame is heard
+/// within about two frames. The device is opened on a thread of its own, so the first frames never
+/// wait for it; until it is open the sources hold still, and whatever they play is heard from its
+/// start once it is.
 /// </summary>
 internal sealed unsafe class SdlAudio : IDisposable
 {
     /// <summary>
-    /// The device's own buffer, in frames. SDL's default at 48 kHz (1024, doubled by some backends)
-    /// is most of the delay; 512 (11 ms) is the smallest SDL's maintainers call safe.
+    /// The device's own buffer, in frames: SDL's default was most of the delay; 512 (11 ms at 48 kHz)
+    /// is the smallest its maintainers call safe.
     /// </summary>
     public const int DeviceFrames = 512;
 
@@ -28,12 +28,14 @@ internal sealed unsafe class SdlAudio : IDisposable
     /// <summary>How many device buffers the mixer may go further ahead, one for each time the stream ran dry.</summary>
     public const int MostExtraBuffers = 4;
 
+    /// <summary>How long the stream must go without running dry before the mixer comes a device buffer closer again.</summary>
+    private const long CalmMs = 20_000;
+
     /// <summary>How long the sources wait for a device that is slow to open before time goes on without it.</summary>
     public const float HoldSeconds = 0.5f;
 
     /// <summary>How long the mix fades out over when the game quits mid-sound: no click, and no wait a player notices.</summary>
     public const float FadeSeconds = 0.008f;
-
 
     // A mix quieter than this at quit needs no fade (a 16-bit step is 3e-5).
     private const float Audible = 1e-4f;
@@ -52,7 +54,8 @@ internal sealed unsafe class SdlAudio : IDisposable
     private int deviceMs;
     // How far ahead of the device the mixer keeps the stream: from the least that rides out one
     // frame, it grows by a device buffer each time the stream runs dry (a busy machine), up to a cap.
-    private int targetBytes, mostBytes, stepBytes;
+    private int targetBytes, leastBytes, mostBytes, stepBytes;
+    private long movedAt;
     private long underrunsSeen;
     private SDL_AudioStream* stream;
     private string? openError;
@@ -83,9 +86,6 @@ internal sealed unsafe class SdlAudio : IDisposable
         audio.opener.Start();
         return audio;
     }
-
-    /// <summary>True once the device is open and fed.</summary>
-    public bool IsOpen => started;
 
     /// <summary>Times the device asked for sound the stream did not have (heard as a gap) since it opened.</summary>
     public long UnderrunCount => Interlocked.Read(ref underruns.Count);
@@ -153,10 +153,18 @@ internal sealed unsafe class SdlAudio : IDisposable
             TakeOver();
         }
         var dry = UnderrunCount;
+        var now = Environment.TickCount64;
         if (dry != underrunsSeen)
         {
             underrunsSeen = dry;
             targetBytes = Math.Min(mostBytes, targetBytes + stepBytes);
+            movedAt = now;
+        }
+        else if (targetBytes > leastBytes && now - movedAt > CalmMs)
+        {
+            // A stretch without a gap: the machine has calmed down, and the sound comes closer again.
+            targetBytes = Math.Max(leastBytes, targetBytes - stepBytes);
+            movedAt = now;
         }
         var queued = SDL_GetAudioStreamQueued(stream);
         if (queued < 0) return;
@@ -180,7 +188,7 @@ internal sealed unsafe class SdlAudio : IDisposable
         var deviceSeconds = deviceFrames / (double)spec.freq;
         var targetFrames = (int)Math.Ceiling(mixer.SampleRate * (deviceSeconds + 1.0 / 60 + SlackSeconds));
         const int FrameBytes = 2 * sizeof(float);
-        targetBytes = targetFrames * FrameBytes;
+        leastBytes = targetBytes = targetFrames * FrameBytes;
         stepBytes = (int)Math.Ceiling(mixer.SampleRate * deviceSeconds) * FrameBytes;
         mostBytes = targetBytes + MostExtraBuffers * stepBytes;
         deviceMs = (int)Math.Ceiling(deviceSeconds * 1000);

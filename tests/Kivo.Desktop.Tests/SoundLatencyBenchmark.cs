@@ -111,7 +111,9 @@ public sealed class SoundLatencyBenchmark(ITestOutputHelper output) : IDisposabl
             watcher = new Thread(() =>
             {
                 var last = -1;
-                while (!stop)
+                // A sampling clock, not a wait for something to happen: one look a millisecond.
+                using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(1));
+                while (!stop && tick.WaitForNextTickAsync().AsTask().GetAwaiter().GetResult())
                 {
                     var n = (int)(pulse.RecordedSeconds() * PulseServer.RecordRate);
                     if (n != last)
@@ -119,7 +121,6 @@ public sealed class SoundLatencyBenchmark(ITestOutputHelper output) : IDisposabl
                         lock (seen) seen.Add((Stopwatch.GetTimestamp(), n));
                         last = n;
                     }
-                    Thread.Sleep(1);
                 }
             }) { IsBackground = true, Priority = ThreadPriority.AboveNormal };
             watcher.Start();
