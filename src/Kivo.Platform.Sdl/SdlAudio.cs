@@ -37,8 +37,8 @@ internal sealed unsafe class SdlAudio : IDisposable
     /// <summary>How long the mix fades out over when the game quits mid-sound: no click, and no wait a player notices.</summary>
     public const float FadeSeconds = 0.008f;
 
-    // A mix quieter than this at quit needs no fade (a 16-bit step is 3e-5).
-    private const float Audible = 1e-4f;
+    // A mix quieter than this at quit (-60 dBFS) is cut without a fade: a step that small is not heard.
+    private const float Audible = 1e-3f;
 
     private readonly AudioMixer mixer;
     private readonly TextWriter diagnostics;
