@@ -29,6 +29,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private SdlCursor? cursor;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
+    private StopWatchdog? watchdog;
     private bool vsync;
     private int outputWidth, outputHeight;
     // When the last resize is taken to have settled (0: none pending), in SDL ticks.
@@ -98,6 +99,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        X11SelectionErrors.Install(window);
         SDL_ShowWindow(window);
 
         drawer = new SdlDrawer(renderer);
@@ -148,7 +150,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// font. The game's builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
+    public Scene CreateScene(string? prefsPath, int seed, Font? font = null) =>
         Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
 
     /// <summary>
@@ -156,11 +158,13 @@ public sealed unsafe class DesktopHost : IDisposable
     /// window (on any thread, so the game can be built while the window opens), with the records at
     /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
     /// </summary>
-    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
+    public static Scene NewScene(string? prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
     {
         var log = new DebugLog { Sink = Console.Out.WriteLine };
-        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
-        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+        var problems = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
+        // No file: the records live in memory only, and so does the board beside them.
+        var prefs = prefsPath == null ? PreferenceStore.InMemory(problems) : PreferenceStore.Open(prefsPath, problems);
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font, Diagnostics = problems };
     }
 
     /// <summary>
@@ -180,7 +184,7 @@ public sealed unsafe class DesktopHost : IDisposable
             // The board and the kept games live beside the records, so --prefs moves them too; what goes
             // wrong with them is said on stderr, as for the records.
             var diagnostics = options.Diagnostics;
-            Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path),
+            Platform.Local = new LocalSocialService(s.Prefs.Path == null ? null : Path.GetDirectoryName(s.Prefs.Path),
                 new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         }
         s.Host = Platform;
@@ -395,12 +399,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private void WatchSignals()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser()) return;
+        // A thread stuck in a call that never returns must not make the signal go unheard.
+        var diagnostics = options.Diagnostics;
+        watchdog = new StopWatchdog(TimeSpan.FromSeconds(5), () => scene?.Prefs.Save(), Environment.Exit,
+            new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             signals.Add(PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true; // we exit ourselves, after saving
                 stopRequested = true;
+                watchdog.Arm();
             }));
         }
     }
@@ -409,6 +418,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        watchdog?.Saved();
         if (presentLog == null) return;
         try
         {
@@ -416,7 +426,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {Printable.Escape(presentLog.Path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -436,7 +446,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {Printable.Escape(path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -459,5 +469,6 @@ public sealed unsafe class DesktopHost : IDisposable
         if (window != null) SDL_DestroyWindow(window);
         window = null;
         SDL_Quit();
+        watchdog?.Stopped();
     }
 }

@@ -31,6 +31,10 @@ public sealed class LaunchOptions
                                how often it ran dry
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
+          --board URL          send every game over to the board server at URL and show its
+                               board under "Everyone" (kept for the next runs; "off" turns it
+                               off). https://, or http:// only to this computer
+          --board-name NAME    the name to join the board server under (3 to 16 characters)
 
         Keys: the arrows turn (Left, Right), swap (Up) and drop (Down); P or Pause pauses a game and
         resumes it; Esc goes back and never pauses; Tab chooses a button and Enter or Space presses
@@ -41,10 +45,23 @@ public sealed class LaunchOptions
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
+    /// <summary>The records file; null when there is none to use (<see cref="PrefsProblem"/> says why) and the game keeps them in memory.</summary>
+    public string? PrefsPath { get; private set; }
+
+    /// <summary>Why there is no records file to use by default (no --prefs given), or null.</summary>
+    public string? PrefsProblem { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
+
+    /// <summary>The board server given with --board, or null; see <see cref="BoardOff"/>.</summary>
+    public Uri? BoardServer { get; private set; }
+
+    /// <summary>--board off: the online board is turned off.</summary>
+    public bool BoardOff { get; private set; }
+
+    /// <summary>The name to join the board under, or null.</summary>
+    public string? BoardName { get; private set; }
 
     /// <summary>The replay file to play instead of a game of the player's own, or null.</summary>
     public string? ReplayPath { get; private set; }
@@ -69,6 +86,8 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new LaunchOptions();
+        o.PrefsPath = PreferenceStore.DefaultPath(KivoScene.AppName, out var prefsProblem);
+        o.PrefsProblem = prefsProblem;
         error = null;
         string? valueProblem = null;
         for (var i = 0; i < args.Count; i++)
@@ -134,6 +153,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
+                    o.PrefsProblem = null;
                     break;
                 }
                 case "--replay":
@@ -141,6 +161,28 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
                     o.ReplayPath = v;
+                    break;
+                }
+                case "--board":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--board needs a server address, or off"; return null; }
+                    if (v == "off")
+                    {
+                        o.BoardOff = true;
+                        o.BoardServer = null;
+                        break;
+                    }
+                    o.BoardServer = Kivo.Platform.Social.BoardAddress.Parse(v, out var problem);
+                    if (o.BoardServer == null) { error = "--board refuses this server: " + problem; return null; }
+                    o.BoardOff = false;
+                    break;
+                }
+                case "--board-name":
+                {
+                    var v = Value();
+                    if (!Kivo.Platform.Social.BoardSettings.IsName(v)) { error = valueProblem ?? $"--board-name wants 3 to 16 printable characters (got '{v}')"; return null; }
+                    o.BoardName = v;
                     break;
                 }
                 case "--hold-build":
