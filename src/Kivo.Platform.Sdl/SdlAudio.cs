@@ -87,6 +87,11 @@ internal sealed unsafe class SdlAudio : IDisposable
         return audio;
     }
 
+    /// <summary>How much sound the stream is kept holding ahead of the device, in seconds (what it will hold once the device is open, before).</summary>
+    public double AheadSeconds => targetBytes > 0
+        ? targetBytes / (2.0 * sizeof(float) * mixer.SampleRate)
+        : DeviceFrames / (double)mixer.SampleRate + 1.0 / 60 + SlackSeconds;
+
     /// <summary>Times the device asked for sound the stream did not have (heard as a gap) since it opened.</summary>
     public long UnderrunCount => Interlocked.Read(ref underruns.Count);
 

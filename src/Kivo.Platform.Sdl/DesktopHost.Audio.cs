@@ -1,0 +1,29 @@
+namespace Kivo.Platform.Sdl;
+
+// The mixer played through an SDL audio stream; without a device the game plays silent.
+public sealed partial class DesktopHost
+{
+    private SdlAudio? audio;
+
+    // Opened beside the first frames; the sources wait for it, and a device that cannot be opened is
+    // said on the diagnostics once the opening gives up.
+    private void OpenAudio() => audio = SdlAudio.Start(scene!.Audio, options.Diagnostics, options.Verbose);
+
+    /// <summary>While no frame is stepped, the stream is topped up three times within what it holds.</summary>
+    public ulong AudioRefillNs => audio == null ? 0 : (ulong)(audio.AheadSeconds * 1e9 / 3);
+
+    /// <summary>Tops the audio stream up; once per stepped frame.</summary>
+    public void PumpAudio() => audio?.Pump();
+
+    /// <summary>Stops the device while the window sleeps.</summary>
+    public void PauseAudio() => audio?.Pause();
+
+    /// <summary>Plays on after the window is back.</summary>
+    public void ResumeAudio() => audio?.Resume();
+
+    private void CloseAudio()
+    {
+        audio?.Dispose();
+        audio = null;
+    }
+}
