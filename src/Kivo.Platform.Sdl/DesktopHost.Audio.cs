@@ -5,15 +5,12 @@ public sealed partial class DesktopHost
 {
     private SdlAudio? audio;
 
-    private void OpenAudio()
-    {
-        audio = SdlAudio.Open(scene!.Audio, out var audioError);
-        if (audio == null)
-            options.Diagnostics.WriteLine($"kivo: no sound device ({audioError}); playing silent");
-    }
+    // Opened beside the first frames; the sources wait for it, and a device that cannot be opened is
+    // said on the diagnostics once the opening gives up.
+    private void OpenAudio() => audio = SdlAudio.Start(scene!.Audio, options.Diagnostics, options.Verbose);
 
     /// <summary>While no frame is stepped, the stream is topped up three times within what it holds.</summary>
-    public ulong AudioRefillNs => audio == null ? 0 : (ulong)(SdlAudio.TargetSeconds * 1e9 / 3);
+    public ulong AudioRefillNs => audio == null ? 0 : (ulong)(audio.AheadSeconds * 1e9 / 3);
 
     /// <summary>Tops the audio stream up; once per stepped frame.</summary>
     public void PumpAudio() => audio?.Pump();

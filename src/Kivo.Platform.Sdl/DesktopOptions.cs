@@ -35,6 +35,9 @@ public sealed class DesktopOptions
     /// <summary>Print one stdout line per input the game receives (touch phases, keys, window events).</summary>
     public bool TestLog { get; set; }
 
+    /// <summary>Say on <see cref="Diagnostics"/> how the sound device was opened and how often it ran dry.</summary>
+    public bool Verbose { get; set; }
+
     /// <summary>The field's colour, shown from the window's first frame while the scene is still being made.</summary>
     public Color Background { get; set; } = Color.Black;
 

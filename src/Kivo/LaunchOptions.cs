@@ -27,6 +27,8 @@ public sealed class LaunchOptions
                                to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
+          --verbose            say on stderr how the sound device was opened and, on quit,
+                               how often it ran dry
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
           --board URL          send every game over to the board server at URL and show its
@@ -130,6 +132,9 @@ public sealed class LaunchOptions
                     break;
                 case "--test-log":
                     o.Desktop.TestLog = true;
+                    break;
+                case "--verbose":
+                    o.Desktop.Verbose = true;
                     break;
                 case "--empty":
                     o.Empty = true;
@@ -247,5 +252,5 @@ public sealed class LaunchOptions
 
     /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
     private static bool IsFlag(string arg) =>
-        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--test-gamepad";
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--test-gamepad" or "--verbose";
 }

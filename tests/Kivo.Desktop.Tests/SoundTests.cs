@@ -209,6 +209,42 @@ public sealed class SoundTests : IDisposable
         Assert.Equal(0, kivo.WaitForExit());
     }
 
+    [Fact]
+    public void QuittingWhileTheMusicPlaysFadesOutWithoutAClick()
+    {
+        using var x = XServer.Start();
+        using var pulse = PulseServer.Start();
+        var (kivo, p) = StartPastTheSplash(x, pulse);
+        using var _ = kivo;
+        p.ButtonAt("Home/Play"); // home has come in and the menu music plays
+        var rate = PulseServer.RecordRate;
+        var from = pulse.RecordedSeconds();
+        pulse.WaitUntilRecorded(from + 1.5);
+        var quit = pulse.RecordedSeconds();
+        kivo.Signal("TERM");
+        Assert.Equal(0, kivo.WaitForExit());
+        pulse.WaitUntilRecorded(pulse.RecordedSeconds() + 0.5);
+        var samples = pulse.StopRecording();
+
+        // Where the sound ends, the last few milliseconds step no more sharply than the music ever
+        // does: a device closed mid-wave drops from the wave's level to nothing in one sample.
+        int At(double seconds) => Math.Clamp((int)(seconds * rate), 1, samples.Length);
+        static double Step(float[] s, int from, int to)
+        {
+            double most = 0;
+            for (var i = Math.Max(1, from); i < Math.Min(to, s.Length); i++) most = Math.Max(most, Math.Abs(s[i] - s[i - 1]));
+            return most;
+        }
+        Assert.True(Rms(samples, At(from + 0.3), At(quit - 0.2), rate / 5) > 0.01, "the menu music is not heard before the quit");
+        var own = Step(samples, At(from + 0.3), At(quit - 0.2));
+        var end = samples.Length - 1;
+        while (end > At(quit - 0.2) && Math.Abs(samples[end]) < 1e-3) end--;
+        var atEnd = Step(samples, end - rate / 200, end + 2);
+        Assert.True(atEnd <= own, $"a click where the sound ends at {end / (double)rate:0.000} s: a step of {atEnd:0.0000}, the music's own sharpest {own:0.0000}");
+        // And it did stop.
+        Assert.True(Rms(samples, samples.Length - rate / 5, samples.Length, rate / 50) < Silent, "sound goes on after the quit");
+    }
+
     /// <summary>The chime notes' loudest 0.1 s in [from, to): Goertzel power per sample, each note's best of three nearby bins.</summary>
     private static double BandPeak(float[] s, int from, int to, int rate)
     {

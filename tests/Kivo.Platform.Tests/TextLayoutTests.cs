@@ -110,12 +110,13 @@ public class TextLayoutTests
     {
         var font = Font.NewFallback();
         var rt = new RichText();
-        rt.Parse("WWWWWWWWWW", 10); // 10 × 6 px
+        rt.Parse("WWWWWWWWWW", 20);
         var layout = new TextLayout();
-        layout.Layout(rt, font, 1f, 25, 25, 100, TextAnchor.UpperLeft, 1f);
+        var w = font.Advance('W', 20) * 4 + 1; // four to a line
+        layout.Layout(rt, font, 1f, w, w, 100, TextAnchor.UpperLeft, 1f);
         Assert.Equal(3, layout.LineCount);
         Assert.Equal(10, layout.Glyphs.Count);
-        foreach (var g in layout.Glyphs) Assert.True(g.X + g.Glyph.Width <= 25 + 1);
+        foreach (var g in layout.Glyphs) Assert.True(g.X + g.Glyph.Width <= w + 1);
     }
 
     /// <summary>The lines of <paramref name="text"/> wrapped in the built-in font (every character as wide) to the width of <paramref name="fits"/>.</summary>
@@ -146,7 +147,12 @@ public class TextLayoutTests
         // Greedy wrapping would leave "e", "wheel" and "g" alone on the last line.
         { "aaa bbb ccc ddd e", "aaa bbb ccc ddd", ["aaa bbb", "ccc ddd e"] },
         { "To rotate the color wheel", "To rotate the color", ["To rotate the", "color wheel"] },
-        { "aa bb cc dd ee ff gg hh ii jj k", "aa bb cc dd ee", ["aa bb cc dd", "ee ff gg hh", "ii jj k"] },
+        { "aa bb cc dd ee ff gg hh ii jj k", "aa bb cc dd ee", ["aa bb cc dd", "ee ff gg", "hh ii jj k"] },
+        // No short word left at a line's end, away from the phrase it starts...
+        { "Double Tap: To interchange the top two colors of the wheel", "two colors of the wheel", ["Double Tap:", "To interchange the top", "two colors of the wheel"] },
+        { "in a row! A promotion offer", "in a row! A", ["in a row!", "A promotion", "offer"] },
+        // ...nor cut off from the clause it ends.
+        { "Whoa, you scored 20! Hello, Newbie!", "Whoa, you scored 20! Hello", ["Whoa, you scored 20!", "Hello, Newbie!"] },
         { "short", "a much longer line", ["short"] },
         { "aaa\nbbb ccc", "a much longer line", ["aaa", "bbb ccc"] },
         { "abcdefghij", "abcd", ["abcd", "efgh", "ij"] },

@@ -256,3 +256,24 @@ public sealed class AchievementScreenTests
         Assert.True(h.Refs.Home.ActiveSelf);
     }
 }
+
+/// <summary>Where the list's rows sit against the objective above them.</summary>
+public sealed class AchievementListLayoutTests
+{
+    /// <summary>One line or two, the first row starts the same short way under the objective's bar, and the last stays on the panel.</summary>
+    [Theory]
+    [InlineData(3)] // "Score 70": one line
+    [InlineData(4)] // "Use 25 Holds in a game": two
+    [InlineData(6)] // "Score 50, 3 times in a row": two
+    public void The_rows_follow_the_objectives_real_height(int position)
+    {
+        using var rig = new LadderRig(position);
+        var m = rig.M;
+        var bar = m.bottomBar.CanvasRect();
+        var first = m.achievements.GetChild(0).RequireComponent<RectNode>().CanvasRect();
+        var last = m.achievements.GetChild(9).RequireComponent<RectNode>().CanvasRect();
+        var gap = bar.Y - first.YMax;
+        Assert.InRange(gap, 40f, 80f);
+        Assert.InRange(last.Y, 60f, 200f);
+    }
+}

@@ -48,7 +48,8 @@ internal static class ContrastProbe
     /// <summary>Canvas units per font size at which a label counts as large: 24 px on the default 540-wide window.</summary>
     private const int LargeFontSize = 48;
 
-    public static List<Reading> Measure(GameHarness h)
+    /// <param name="which">Only the things whose name it accepts are measured (all when null).</param>
+    public static List<Reading> Measure(GameHarness h, Func<string, bool>? which = null)
     {
         var frame = h.DrawList;
         var items = frame.Items.ToArray();
@@ -66,7 +67,7 @@ internal static class ContrastProbe
         var readings = new List<Reading>();
         foreach (var t in targets.Values)
         {
-            if (t.Items.Count == 0) continue;
+            if (t.Items.Count == 0 || (which != null && !which(t.What))) continue;
             var r = Read(t, items, full, width, height, frame.Background);
             if (r is { } reading) readings.Add(reading);
         }
@@ -85,6 +86,9 @@ internal static class ContrastProbe
                 var o = img.Owner;
                 if (o.Name == "Icon" && o.Parent?.GetComponent<UiButton>() != null)
                     return Get(targets, img, () => new Target(PathOf(o), Kind.Glyph, 3f, o, false));
+                // A lit streak bar tells the streak: its fill against the channel it lies in.
+                if (o.Parent?.Name == "StreakBars" && img.FillAmount > 0f)
+                    return Get(targets, img, () => new Target(PathOf(o) + " (lit)", Kind.Outline, 3f, o, false));
                 if (o.Name == "Edge" && o.Parent != null) o = o.Parent;
                 else if (o.GetComponent<UiButton>() == null && o.FindChild("Edge") == null && o.Name != "StreakBars") return null;
                 var framed = o;

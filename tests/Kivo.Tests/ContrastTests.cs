@@ -75,13 +75,38 @@ public sealed class ContrastTests
         Assert.Equal(2, failing.Count);
     }
 
-    private static GameHarness Reach(string screen)
+    /// <summary>The smallest window the desktop opens, portrait: its field is the whole window.</summary>
+    internal const int SmallestWidth = 360, SmallestHeight = 640;
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void At_the_smallest_window_every_label_still_stands_out_and_no_text_is_drawn_below_11_px(string screen)
     {
-        if (screen.StartsWith("tutorial", StringComparison.Ordinal)) return ReachTutorial(screen);
+        using var h = Reach(screen, SmallestWidth, SmallestHeight);
+        var failing = ContrastProbe.Measure(h).Where(r => !r.Passes).Select(r => $"{screen}: {r}").ToList();
+        Assert.True(failing.Count == 0, "too little contrast:\n" + string.Join("\n", failing));
+
+        // A glyph drawn from an atlas of fewer pixels than the floor is text drawn too small.
+        var tiny = new Dictionary<Sprite, int>();
+        foreach (var font in new[] { h.Scene.DefaultFont!, Font.Fallback() })
+            for (var px = 1; px < TextLayout.MinPixelSize; px++)
+                foreach (var page in font.GetAtlas(px).Pages) tiny[page] = px;
+        var small = h.DrawList.Items.ToArray()
+            .Where(i => i.Kind == DrawKind.Text && i.Texture != null && tiny.ContainsKey(i.Texture))
+            .Select(i => $"{(i.Source as UiText)?.Owner.Name} \"{(i.Source as UiText)?.Text}\" at {tiny[i.Texture!]} px")
+            .Distinct().ToList();
+        Assert.True(small.Count == 0, "text below the floor:\n" + string.Join("\n", small));
+    }
+
+    internal static GameHarness Reach(string screen, int width = 540, int height = 960)
+    {
+        if (screen.StartsWith("tutorial", StringComparison.Ordinal)) return ReachTutorial(screen, width, height);
 
         var shapes = screen.EndsWith("shapes on", StringComparison.Ordinal);
         var h = new GameHarness(new HarnessOptions
         {
+            ScreenWidth = width,
+            ScreenHeight = height,
             Initialized = true,
             // The board of best games is kept beside a store in a file.
             PrefsInFile = screen == "best games",
@@ -183,7 +208,7 @@ public sealed class ContrastTests
     }
 
     /// <summary>Turns the wheel under the first scripted pair so it lands as a match, then waits for the next deal.</summary>
-    private static void ScoreOnePoint(GameHarness h)
+    internal static void ScoreOnePoint(GameHarness h)
     {
         h.Step(5);
         h.Key(Key.Left);
@@ -192,9 +217,9 @@ public sealed class ContrastTests
         h.StepSeconds(0.4f); // past the top gears' flash, the score still near its brightest
     }
 
-    private static GameHarness ReachTutorial(string screen)
+    private static GameHarness ReachTutorial(string screen, int width, int height)
     {
-        var rig = TutorialRig.FirstLaunch();
+        var rig = TutorialRig.FirstLaunch(width: width, height: height);
         var last = screen == "tutorial closing" ? 3 : screen[^1] - '0';
         for (var phase = 1; phase <= last; phase++)
         {
@@ -222,7 +247,7 @@ public sealed class ContrastTests
         return null;
     }
 
-    private static void Require(GameHarness h, Func<bool> condition, float seconds, string what)
+    internal static void Require(GameHarness h, Func<bool> condition, float seconds, string what)
     {
         if (!h.RunUntil(condition, seconds)) throw new TimeoutException(what);
     }

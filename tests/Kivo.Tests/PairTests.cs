@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kivo.Game;
+using Kivo.Game.Art;
 using Kivo.Platform;
 using Xunit;
 
@@ -193,7 +194,7 @@ public class PairTests
         rig.Frames(40);
         var factor = rig.Ball.dist.Length() / rig.Ball.max.Length();
         Assert.Equal(0.75f, factor, 2);
-        Assert.Equal(MathF.Max((factor - 0.5f) * rig.Ui.initialOpacity, 0.1f), rig.Ui.score.Color.A, 4);
+        Assert.Equal(MathF.Max((factor - 0.5f) * rig.Ui.initialOpacity, Palette.FaintTextAlpha), rig.Ui.score.Color.A, 4);
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kivo.Game;
+using Kivo.Game.Art;
 using Kivo.Platform;
 using Kivo.Platform.Ui;
 using Kivo.Testing;
@@ -78,7 +79,7 @@ public sealed class ScoreTests : IDisposable
         Assert.Equal(new[] { 0f, 0f, 0f }, Fills());
         Assert.Equal("", Ui.multiplierText.Text);
         Assert.All(Ui.bottomImages, b => Assert.Equal(FillMethod.Vertical, b.Fill));
-        AssertRgba(Ui.score.Color.WithAlpha(0.23f), Ui.bottomImages[0].Color);
+        AssertRgba(Ui.score.Color.WithAlpha(Palette.FaintTextAlpha), Ui.bottomImages[0].Color);
     }
 
     [Fact]
@@ -93,10 +94,10 @@ public sealed class ScoreTests : IDisposable
         Ui.AddScore(Normal);
         Assert.Equal(0, Ui.multiplierScore);
         h.StepSeconds(0.25f);
-        AssertRgba(Material("Red").WithAlpha(0.7f), Ui.bottomImages[1].Color);
+        AssertRgba(Material("Red").WithAlpha(UIScript.BrokenStreakAlpha), Ui.bottomImages[1].Color);
         h.StepSeconds(0.35f);
         Assert.Equal(new[] { 0f, 0f, 0f }, Fills());
-        AssertRgba(Ui.score.Color.WithAlpha(0.23f), Ui.bottomImages[1].Color);
+        AssertRgba(Ui.score.Color.WithAlpha(Palette.FaintTextAlpha), Ui.bottomImages[1].Color);
     }
 
     [Fact]
@@ -140,7 +141,7 @@ public sealed class ScoreTests : IDisposable
         h.StepSeconds(0.55f);
         Assert.Equal(new[] { 0f, 0f, 0f }, Fills());
         Assert.Equal("", Ui.multiplierText.Text);
-        AssertRgba(Ui.score.Color.WithAlpha(0.23f), Ui.bottomImages[0].Color);
+        AssertRgba(Ui.score.Color.WithAlpha(Palette.FaintTextAlpha), Ui.bottomImages[0].Color);
 
         // Past the end of the old 0.5 s fills (and of a pending bonus drain) nothing fills up again.
         h.StepSeconds(0.6f);
@@ -176,9 +177,9 @@ public sealed class ScoreTests : IDisposable
 
     [Theory]
     [InlineData(1f, 0.5f)]
-    [InlineData(0.7f, 0.2f)]
-    [InlineData(0.5f, 0.1f)]
-    [InlineData(0f, 0.1f)]
+    [InlineData(0.95f, 0.45f)]
+    [InlineData(0.7f, Palette.FaintTextAlpha)] // never below what large text needs
+    [InlineData(0f, Palette.FaintTextAlpha)]
     public void The_score_and_caption_fade_as_the_pair_comes_down(float factor, float alpha)
     {
         Ui.score.Text = "4";

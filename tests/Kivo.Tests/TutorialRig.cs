@@ -18,9 +18,9 @@ internal sealed class TutorialRig : IDisposable
 
     private TutorialRig(GameHarness h) => H = h;
 
-    public static TutorialRig FirstLaunch(float frameTime = 1f / 60f)
+    public static TutorialRig FirstLaunch(float frameTime = 1f / 60f, int width = 540, int height = 960)
     {
-        var rig = new TutorialRig(new GameHarness(new HarnessOptions { FrameTime = frameTime }));
+        var rig = new TutorialRig(new GameHarness(new HarnessOptions { FrameTime = frameTime, ScreenWidth = width, ScreenHeight = height }));
         rig.RunUntil(() => rig.T != null, 8f, "the first-launch tutorial did not start");
         return rig;
     }

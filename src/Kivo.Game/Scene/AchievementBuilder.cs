@@ -18,6 +18,10 @@ internal static class AchievementBuilder
 
     private const float RowHeight = 112f;
     private const float RowGap = 10f;
+    // The list area: its bottom edge, how far its top sits under the objective's bar, and the margin inside it above the first row.
+    private const float ListBottom = 70f;
+    private const float AreaUnderBar = 44f;
+    private const float ListMargin = 20f;
 
     public static void Build(SceneParts p)
     {
@@ -43,17 +47,19 @@ internal static class AchievementBuilder
         m.currentObjectiveBadgeInitial = block.GetChild(3).GetChild(0).RequireComponent<UiText>();
         m.bottomBar = block.GetChild(4).RequireComponent<RectNode>();
 
-        // 1: the list area; it keeps its bottom edge and loses height as the objective grows.
+        // 1: the list area; it keeps its bottom edge and loses height as the objective grows. It
+        // reaches up to just under the objective's bar and the rows hang from its top, so they
+        // follow the objective's real height: one line or two, no empty band opens under it.
         var listHeight = 10 * RowHeight + 9 * RowGap;
         var area = p.Scene.CreateObject("ScrollPanel", panel);
         var r = area.AddComponent<RectNode>();
         r.AnchorMin = r.AnchorMax = At.Bottom;
         r.Pivot = new Vector2(0.5f, 0f);
-        r.AnchoredPosition = new Vector2(0, 70);
-        r.SizeDelta = new Vector2(960, listHeight + 40);
+        r.AnchoredPosition = new Vector2(0, ListBottom);
+        r.SizeDelta = new Vector2(960, m.bottomBar.CanvasRect().Y - AreaUnderBar - ListBottom);
         m.scrollPanel = r;
 
-        var rows = Ui.Node(area, "achievements", At.Bottom, new Vector2(0, 20 + listHeight / 2), new Vector2(960, listHeight));
+        var rows = Ui.Node(area, "achievements", At.Top, new Vector2(0, -(ListMargin + listHeight / 2)), new Vector2(960, listHeight));
         m.achievements = rows;
         var rowSprite = Pictures.RoundedRect(240, 28, 14);
         // A cog badge: its hub is translucent, so initials in the badge's own colour still read.

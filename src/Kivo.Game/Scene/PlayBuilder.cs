@@ -44,7 +44,7 @@ internal static class PlayBuilder
         for (var i = 0; i < 3; i++)
         {
             var x = (i - 1) * (BarWidth + BarGap);
-            var bar = Ui.Image(holder, "Bar" + i, barSprite, Palette.Text.WithAlpha(0.23f), At.Center, new Vector2(x, 0), new Vector2(BarWidth, BarHeight));
+            var bar = Ui.Image(holder, "Bar" + i, barSprite, Palette.Text.WithAlpha(Palette.FaintTextAlpha), At.Center, new Vector2(x, 0), new Vector2(BarWidth, BarHeight));
             bar.Fill = FillMethod.Horizontal;
             bar.FillAmount = 0f;
         }

@@ -28,6 +28,7 @@ internal static class TutorialBuilder
 
         var help = Ui.Label(screen, "HelpText", "", 84, Palette.Text, At.Center, new Vector2(0, 375), new Vector2(960, 200));
         help.Owner.Tag = "HelpText";
+        CaptionScrim.Build(p.Scene, screen, new Vector2(0, 375) / PerUnit, new Vector2(1120, 600) / PerUnit);
 
         // The hand fades as a group, so the touch ring under its fingertip fades with it.
         var hand = Ui.Image(screen, "Hand", Pictures.Hand(224), Color.White, At.Center, Vector2.Zero, new Vector2(HandSize, HandSize));

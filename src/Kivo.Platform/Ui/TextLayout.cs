@@ -18,8 +18,8 @@ public struct PlacedGlyph
 
 /// <summary>
 /// Lays styled runs out in pixels: balanced word wrap to a width (as few lines as greedy wrapping
-/// needs, made as even as they can be, so no last line is left with one short word when a better
-/// break exists; a word longer than the line breaks between characters), explicit line breaks,
+/// needs, made as even as they can be, with no short word stranded when a better break exists; a
+/// word longer than the line breaks between characters), explicit line breaks,
 /// per-run pixel sizes, kerning, alignment in a box, and a line spacing factor. Every line is as tall
 /// as the tallest run on it times the spacing. Buffers are reused across layouts.
 /// </summary>
@@ -60,6 +60,9 @@ public sealed class TextLayout
 
     /// <summary>The characters [start, end) of line <paramref name="index"/>, the breaking space left out.</summary>
     public (int Start, int End) LineSpan(int index) => (lines[index].Start, lines[index].End);
+
+    /// <summary>The width of line <paramref name="index"/> in pixels, trailing spaces left out.</summary>
+    public float LineWidth(int index) => lines[index].Width;
 
     /// <summary>
     /// Lays out <paramref name="text"/>. Sizes of runs are scaled by <paramref name="scale"/> and
@@ -162,20 +165,13 @@ public sealed class TextLayout
         }
     }
 
-    /// <summary>The pixel size a canvas-unit size is drawn at.</summary>
-    public static int PixelSize(float size, float scale) => Math.Max(1, (int)MathF.Round(size * scale));
+    /// <summary>The smallest size text is drawn at, in pixels: below it letters stop being readable, so small text on a small window stops shrinking here.</summary>
+    public const int MinPixelSize = 11;
 
-    private float MeasureLine(ReadOnlySpan<char> chars, Font font, int start, int end)
-    {
-        var w = 0f;
-        for (var i = start; i < end; i++)
-        {
-            var px = pixelSizes[i];
-            w += font.Advance(chars[i], px);
-            if (i > start && pixelSizes[i - 1] == px) w += font.Kerning(chars[i - 1], chars[i], px);
-        }
-        return w;
-    }
+    /// <summary>The pixel size a canvas-unit size is drawn at, never below <see cref="MinPixelSize"/>.</summary>
+    public static int PixelSize(float size, float scale) => Math.Max(MinPixelSize, (int)MathF.Round(size * scale));
+
+    private float MeasureLine(ReadOnlySpan<char> chars, Font font, int start, int end) => Measure(chars, pixelSizes, font, start, end);
 
     /// <summary>True when <paramref name="chars"/> (sized as in pixelSizes) begins <paramref name="whole"/>, whose sizes it fills in towardSizes.</summary>
     private bool Begins(ReadOnlySpan<char> chars, RichText whole, float scale)
@@ -195,10 +191,166 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Breaks into as many lines as greedy wrapping at <paramref name="wrapWidth"/> makes, at the
-    /// narrowest width that still needs no more: the lines come out as even as the words allow.
+    /// Breaks each paragraph into as many lines as greedy wrapping at <paramref name="wrapWidth"/>
+    /// makes (one more where that spares a stranded word), choosing among the breaks that fit the one
+    /// whose lines are most even, and that leaves no short word stranded: alone on a line, at the end
+    /// of a line ("To", "A") or cut off from the clause it ends ("20!"). A word wider than the line
+    /// breaks between characters, as greedy does.
     /// </summary>
     private void BreakBalanced(ReadOnlySpan<char> chars, int[] sizes, Font font, float wrapWidth)
+    {
+        if (!float.IsFinite(wrapWidth) || wrapWidth <= 0 || !BreakParagraphs(chars, sizes, font, wrapWidth, record: false))
+        {
+            BreakNarrowest(chars, sizes, font, wrapWidth);
+            return;
+        }
+        BreakParagraphs(chars, sizes, font, wrapWidth, record: true);
+    }
+
+    // Words of the paragraph being broken: first and one-past-last character; the best cost and the
+    // word each line starts at, per (lines, words) pair. Reused across layouts.
+    private int[] wordStart = new int[16], wordEnd = new int[16];
+    private float[] cost = new float[64];
+    private int[] from = new int[64];
+
+    /// <summary>False (recording nothing) when some word is wider than the line.</summary>
+    private bool BreakParagraphs(ReadOnlySpan<char> chars, int[] sizes, Font font, float wrapWidth, bool record)
+    {
+        var n = chars.Length;
+        var ps = 0;
+        while (ps <= n)
+        {
+            var pe = chars[ps..].IndexOf('\n');
+            pe = pe < 0 ? n : ps + pe;
+            if (!BreakParagraph(chars, sizes, font, wrapWidth, ps, pe, record)) return false;
+            ps = pe + 1;
+        }
+        return true;
+    }
+
+    private bool BreakParagraph(ReadOnlySpan<char> chars, int[] sizes, Font font, float w, int ps, int pe, bool record)
+    {
+        var words = 0;
+        for (var i = ps; i < pe;)
+        {
+            if (chars[i] == ' ') { i++; continue; }
+            var e = i;
+            while (e < pe && chars[e] != ' ') e++;
+            if (words == wordStart.Length)
+            {
+                Array.Resize(ref wordStart, words * 2);
+                Array.Resize(ref wordEnd, words * 2);
+            }
+            wordStart[words] = i;
+            wordEnd[words] = e;
+            words++;
+            i = e;
+        }
+        if (words <= 1)
+        {
+            if (words == 1 && Measure(chars, sizes, font, wordStart[0], wordEnd[0]) > w) return false;
+            if (record) lines.Add(new Line { Start = ps, End = pe });
+            return true;
+        }
+
+        // As many lines as greedy wrapping needs.
+        var count = 1;
+        var lineFrom = 0;
+        for (var k = 0; k < words; k++)
+        {
+            if (Measure(chars, sizes, font, wordStart[k], wordEnd[k]) > w) return false;
+            if (Measure(chars, sizes, font, wordStart[lineFrom], wordEnd[k]) <= w) continue;
+            count++;
+            lineFrom = k;
+        }
+        if (count == 1)
+        {
+            if (record) lines.Add(new Line { Start = ps, End = pe });
+            return true;
+        }
+        if (!record) return true;
+
+        // cost[m, j]: the best m lines holding the first j words; from[m, j]: the word the last of them
+        // starts at. One line more than greedy needs is weighed too, for a word stranded otherwise.
+        var most = Math.Min(count + 1, words);
+        var stride = words + 1;
+        if (cost.Length < (most + 1) * stride)
+        {
+            cost = new float[(most + 1) * stride * 2];
+            from = new int[cost.Length];
+        }
+        Array.Fill(cost, float.PositiveInfinity, 0, (most + 1) * stride);
+        cost[0] = 0;
+        for (var m = 1; m <= most; m++)
+        {
+            for (var j = m; j <= words; j++)
+            {
+                for (var i = j - 1; i >= m - 1; i--)
+                {
+                    var before = cost[(m - 1) * stride + i];
+                    var width = Measure(chars, sizes, font, wordStart[i], wordEnd[j - 1]);
+                    if (width > w) break; // starting earlier only makes it wider
+                    if (float.IsPositiveInfinity(before)) continue;
+                    var c = before + LineCost(chars, i, j - 1, j == words, width, w);
+                    if (c < cost[m * stride + j])
+                    {
+                        cost[m * stride + j] = c;
+                        from[m * stride + j] = i;
+                    }
+                }
+            }
+        }
+
+        if (most > count && cost[most * stride + words] + ExtraLine < cost[count * stride + words]) count = most;
+
+        // Walk back from the end, then add the lines in order.
+        var at = lines.Count;
+        var end = words;
+        for (var m = count; m >= 1; m--)
+        {
+            var first = from[m * stride + end];
+            lines.Insert(at, new Line { Start = m == 1 ? ps : wordStart[first], End = end == words ? pe : wordEnd[end - 1] });
+            end = first;
+        }
+        return true;
+    }
+
+    /// <summary>How bad a line of words [first, last] is: its slack squared, as a share of the line, and the strandings it makes.</summary>
+    private float LineCost(ReadOnlySpan<char> chars, int first, int last, bool ends, float width, float wrapWidth)
+    {
+        var slack = (wrapWidth - width) / wrapWidth;
+        var c = slack * slack;
+        const float Stranded = 1f;
+        if (first == last && IsShort(chars, first, 3)) c += 4 * Stranded; // a line of one short word
+        if (!ends && last > first && IsShort(chars, last, 2)) c += Stranded; // "To" or "A" at the end, its phrase on the next line
+        if (first > 0 && last > first && IsShort(chars, first, 3) && IsPunctuation(chars[wordEnd[first] - 1])) c += Stranded; // "20!" cut off from its clause
+        return c;
+    }
+
+    // What one line more than greedy wrapping needs costs, against the strandings it may spare.
+    private const float ExtraLine = 0.15f;
+
+    private bool IsShort(ReadOnlySpan<char> chars, int word, int letters) => wordEnd[word] - wordStart[word] <= letters;
+
+    private static bool IsPunctuation(char c) => c is '.' or ',' or '!' or '?' or ':' or ';';
+
+    private static float Measure(ReadOnlySpan<char> chars, int[] sizes, Font font, int start, int end)
+    {
+        var w = 0f;
+        for (var i = start; i < end; i++)
+        {
+            var px = sizes[i];
+            w += font.Advance(chars[i], px);
+            if (i > start && sizes[i - 1] == px) w += font.Kerning(chars[i - 1], chars[i], px);
+        }
+        return w;
+    }
+
+    /// <summary>
+    /// Breaks into as many lines as greedy wrapping at <paramref name="wrapWidth"/> makes, at the
+    /// narrowest width that still needs no more: for text with words wider than the line.
+    /// </summary>
+    private void BreakNarrowest(ReadOnlySpan<char> chars, int[] sizes, Font font, float wrapWidth)
     {
         var width = wrapWidth;
         if (float.IsFinite(wrapWidth) && wrapWidth > 0)

@@ -9,6 +9,8 @@ public sealed class KivoApp : IDisposable
 {
     private readonly Process process;
     private readonly List<string> stdout = new();
+    // When each line of stdout arrived, in Stopwatch ticks.
+    private readonly List<long> arrived = new();
     private readonly ConcurrentQueue<string> stderr = new();
     private readonly object gate = new();
 
@@ -21,6 +23,7 @@ public sealed class KivoApp : IDisposable
             lock (gate)
             {
                 stdout.Add(e.Data);
+                arrived.Add(Stopwatch.GetTimestamp());
                 Monitor.PulseAll(gate);
             }
         };
@@ -122,6 +125,12 @@ public sealed class KivoApp : IDisposable
     public IReadOnlyList<string> Lines
     {
         get { lock (gate) return stdout.ToList(); }
+    }
+
+    /// <summary>Stdout's lines with the Stopwatch timestamp of their arrival.</summary>
+    public IReadOnlyList<(string Line, long At)> TimedLines
+    {
+        get { lock (gate) return stdout.Zip(arrived).ToList(); }
     }
 
     public string Stderr => string.Join('\n', stderr);

@@ -59,7 +59,8 @@ public sealed class PulseServer : IDisposable
     /// Starts recording the null sink (mono, 16-bit, <see cref="RecordRate"/> Hz) straight into a
     /// file, and returns once samples are arriving: a fresh recorder takes a moment to start.
     /// </summary>
-    public void StartRecording()
+    /// <param name="latencyMs">How much the recorder gathers before it writes: small to tell when a sound was heard.</param>
+    public void StartRecording(int latencyMs = 100)
     {
         recording = Path.Combine(dir, "rec.raw");
         var psi = new ProcessStartInfo("sh")
@@ -70,10 +71,11 @@ public sealed class PulseServer : IDisposable
         psi.ArgumentList.Add("-c");
         // Ahead of ordinary work where it may be, as kivo is: a starved recorder drops samples.
         var nice = Tools.MayRaisePriority ? $"nice {string.Join(' ', Tools.RaisedPriority)} " : "";
-        psi.ArgumentList.Add($"exec {nice}\"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=100 > \"$2\"");
+        psi.ArgumentList.Add($"exec {nice}\"$0\" -d kivo.monitor --format=s16le --rate=$1 --channels=1 --latency-msec=$3 > \"$2\"");
         psi.ArgumentList.Add(Tools.Find("parec")!);
         psi.ArgumentList.Add(RecordRate.ToString(System.Globalization.CultureInfo.InvariantCulture));
         psi.ArgumentList.Add(recording);
+        psi.ArgumentList.Add(latencyMs.ToString(System.Globalization.CultureInfo.InvariantCulture));
         foreach (var (k, v) in env) psi.Environment[k] = v;
         recorder = Process.Start(psi) ?? throw new InvalidOperationException("cannot start parec");
         recorder.ErrorDataReceived += (_, _) => { };

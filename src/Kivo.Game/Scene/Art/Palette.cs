@@ -34,6 +34,12 @@ public static class Palette
 
     public static readonly Color Text = Color.White;
 
+    /// <summary>
+    /// The faintest <see cref="Text"/> may fade to where it still tells something (the score between
+    /// points, lit streak bars): 3.8:1 on the navy, above the 3:1 of large text and of shapes.
+    /// </summary>
+    public const float FaintTextAlpha = 0.4f;
+
     /// <summary>Secondary text: captions, hints, rungs not yet earned; 4.5:1 and more on the navy and its panels.</summary>
     public static readonly Color TextDim = FromHex(0xA9, 0xB3, 0xD6);
 

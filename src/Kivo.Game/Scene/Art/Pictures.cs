@@ -105,6 +105,24 @@ public static class Pictures
     /// <summary>A rounded rectangle filling the picture; <paramref name="radius"/> in pixels.</summary>
     public static Sprite RoundedRect(int w, int h, int radius) => Cached("RoundedRect", w, h, radius, () => RoundedBox(w, h, radius));
 
+    /// <summary>A white box that is opaque inside and fades out over <paramref name="band"/> pixels at each edge: a soft veil.</summary>
+    public static Sprite Scrim(int w, int h, int band) => Cached("Scrim", w, h, band, () =>
+    {
+        var rgba = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            var fy = Raster.SmoothStep(0f, band, MathF.Min(y + 0.5f, h - y - 0.5f));
+            for (var x = 0; x < w; x++)
+            {
+                var fx = Raster.SmoothStep(0f, band, MathF.Min(x + 0.5f, w - x - 0.5f));
+                var k = (y * w + x) * 4;
+                rgba[k] = rgba[k + 1] = rgba[k + 2] = 255;
+                rgba[k + 3] = (byte)MathF.Round(fx * fy * 255f);
+            }
+        }
+        return rgba;
+    });
+
     /// <summary>A bar with fully rounded ends.</summary>
     public static Sprite Bar(int w, int h) => Cached("Bar", w, h, 0, () => RoundedBox(w, h, Math.Min(w, h) / 2f));
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using Kivo.Game.Art;
 using Kivo.Platform;
 using Kivo.Platform.Ui;
 
@@ -147,7 +148,7 @@ public sealed class UIScript : Behaviour
         labels.Clear();
 
         score.Text = "";
-        score.Color = scoreColor.WithAlpha(0.1f);
+        score.Color = scoreColor.WithAlpha(Palette.FaintTextAlpha);
     }
 
     public void AddScore(float speed)
@@ -207,9 +208,13 @@ public sealed class UIScript : Behaviour
         ResetMultiplier(false);
     }
 
+    /// <summary>The alpha of the bars' red when a streak breaks.</summary>
+    internal const float BrokenStreakAlpha = 1f;
+
     public void ResetMultiplier(bool red)
     {
-        if (red) ChangeBottomColors(colorToMaterial["Red"].Color.WithAlpha(0.7f));
+        // The red of a broken streak is drawn in full: at 0.7 it stood at 2.3:1 against the bars' channel.
+        if (red) ChangeBottomColors(colorToMaterial["Red"].Color.WithAlpha(BrokenStreakAlpha));
         multiplierScore = 0;
 
         var group = Scene.Tweens.Group();
@@ -227,7 +232,7 @@ public sealed class UIScript : Behaviour
     private void OnDrainDone()
     {
         multiplierText.Text = "";
-        ChangeBottomColors(score.Color.WithAlpha(0.23f));
+        ChangeBottomColors(score.Color.WithAlpha(Palette.FaintTextAlpha));
     }
 
     private void ChangeBottomColors(Color toChange)
@@ -239,7 +244,8 @@ public sealed class UIScript : Behaviour
     public void AnimateScoreOpacity(float factor)
     {
         if (score.Text.Length == 0) return;
-        var alpha = MathF.Max((factor - 0.5f) * initialOpacity, 0.1f);
+        // It fades as the pair falls, but never below what large text needs to be read.
+        var alpha = MathF.Max((factor - 0.5f) * initialOpacity, Palette.FaintTextAlpha);
         var c = score.Color.WithAlpha(alpha);
         score.Color = c;
         multiplierText.Color = c;
