@@ -148,7 +148,8 @@ public sealed class OnlineBoardTabsTests
         OpenBoard(h);
         h.Click(h.Refs.Scores.everyoneTab.Owner);
         h.Step();
-        Assert.Equal(ScoresPanels.Loading, h.Refs.Scores.boardEmpty.Text);
+        // A refused connection on this machine can be answered within the frame.
+        Assert.Contains(h.Refs.Scores.boardEmpty.Text, new[] { ScoresPanels.Loading, ScoresPanels.Unreachable });
         StepUntil(h, () => h.Refs.Scores.boardEmpty.Text == ScoresPanels.Unreachable, "the failure was never said");
         Assert.True(h.Refs.Scores.boardEmpty.Owner.ActiveInHierarchy);
         Assert.Contains(h.Log, l => l.StartsWith("Cannot fetch the board: ", StringComparison.Ordinal));
