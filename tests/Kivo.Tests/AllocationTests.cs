@@ -56,6 +56,8 @@ public sealed class AllocationTests
         h.Scene.Input.Enqueue(new Kivo.Platform.InputEvent(Kivo.Platform.InputEventKind.PointerMove, Position: play));
         driver.Frame();
         Assert.Same(h.Button("Home/Play").Owner, h.Scene.Events.HoveredObject);
+        // The ring's fade-in and its first draw are the hover's start, not its steady frame.
+        for (var i = 0; i < 120; i++) driver.Frame();
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++) driver.Frame();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
