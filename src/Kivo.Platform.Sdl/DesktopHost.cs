@@ -18,6 +18,8 @@ public sealed unsafe class DesktopHost : IDisposable
     private const int DefaultFrameRate = 60;
 
     private readonly DesktopOptions options;
+    private readonly WindowPlacement placement;
+    private bool backgroundSettled;
     private SDL_Window* window;
     private SDL_Renderer* renderer;
     private SdlDrawer? drawer;
@@ -36,7 +38,11 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <summary>How long the window keeps one size before the pictures of the sizes it had are let go.</summary>
     private const ulong SettleNs = 500_000_000;
 
-    private DesktopHost(DesktopOptions options) => this.options = options;
+    private DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        placement = new WindowPlacement(options);
+    }
 
     /// <summary>The play field inside the window, in output pixels.</summary>
     public Letterbox Field { get; private set; }
@@ -69,7 +75,7 @@ public sealed unsafe class DesktopHost : IDisposable
         SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
         // A click that focuses the window is also a touch: nothing the player does is dropped.
         SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
-        SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo");
+        DesktopIdentity.BeforeVideo(options);
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new DisplayUnavailableException(NoDisplay(SDL_GetError() ?? "",
@@ -77,23 +83,26 @@ public sealed unsafe class DesktopHost : IDisposable
         // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
         SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
 
-        var (w, h) = InitialSize();
+        var (w, h) = placement.InitialSize();
         // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
         // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
         // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
         // should only ever see the final one.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-        window = SDL_CreateWindow("Kivo", w, h, flags);
+        if (placement.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        window = SDL_CreateWindow(options.AppName, w, h, flags);
         if (window == null)
             throw new DisplayUnavailableException($"cannot open a window ({SDL_GetError()})");
-        SDL_SetWindowMinimumSize(window, 90, 160);
 
         SoftwareGl.Configure();
         renderer = SDL_CreateRenderer(window, (string?)null);
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        // On the window the renderer left: SDL's OpenGL renderer may have made it anew.
+        placement.Apply(window);
+        X11Window.SetClass(window, options.AppId);
+        X11Window.PaintBackground(window, options.Background);
         SDL_ShowWindow(window);
 
         drawer = new SdlDrawer(renderer);
@@ -119,42 +128,24 @@ public sealed unsafe class DesktopHost : IDisposable
         return $"cannot open a window on the display {named} ({error}); check that it is running and that this user may connect to it";
     }
 
-    private (int W, int H) InitialSize()
-    {
-        int w = options.Width, h = options.Height;
-        if (options.SizeGiven) return (w, h);
-        // The default portrait window shrinks to fit a short display, keeping 9:16.
-        SDL_Rect usable;
-        var display = SDL_GetPrimaryDisplay();
-        if (display != 0 && SDL_GetDisplayUsableBounds(display, &usable) && usable.h > 0)
-        {
-            var maxH = (int)(usable.h * 0.92);
-            if (h > maxH)
-            {
-                h = maxH;
-                w = h * Letterbox.AspectWidth / Letterbox.AspectHeight;
-            }
-        }
-        return (w, h);
-    }
-
     /// <summary>
     /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/> (what
     /// goes wrong with them said on the diagnostics, stderr), the debug log on stdout and a system
-    /// font. The game's builder fills it.
+    /// font. The builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
     public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
-        Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
+        Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics, Console.Out.WriteLine));
 
     /// <summary>
     /// Makes a scene of <paramref name="width"/> × <paramref name="height"/> pixels before there is a
     /// window (on any thread, so the game can be built while the window opens), with the records at
-    /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
+    /// <paramref name="prefsPath"/>. <see cref="Adopt"/> ties it to the window.
     /// </summary>
-    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
+    /// <param name="debugLog">Where the debug log's lines go besides memory, or null for nowhere.</param>
+    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics, Action<string>? debugLog)
     {
-        var log = new DebugLog { Sink = Console.Out.WriteLine };
+        var log = new DebugLog { Sink = debugLog };
         var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
     }
@@ -168,6 +159,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (keepNothing)
         {
+            placement.Keep = false;
             s.Prefs = s.Prefs.CopyInMemory();
             Platform.Local = new LocalSocialService();
         }
@@ -206,6 +198,16 @@ public sealed unsafe class DesktopHost : IDisposable
         var font = Font.FirstUsable(FontCandidates(), out var note);
         if (note != null) diagnostics.WriteLine("kivo: " + note);
         return font;
+    }
+
+    /// <summary>
+    /// Gives the window its icon: square straight-alpha RGBA pictures, one per size. A refusal is said
+    /// once on the diagnostics; the window works on without.
+    /// </summary>
+    public void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> images)
+    {
+        if (!DesktopIdentity.SetIcon(window, images, out var problem))
+            options.Diagnostics.WriteLine($"kivo: the window keeps no icon ({problem})");
     }
 
     /// <summary>Runs the scene until it is asked to stop; saves the records and returns the exit code (0).</summary>
@@ -305,6 +307,11 @@ public sealed unsafe class DesktopHost : IDisposable
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
         presentLog?.Presented(SDL_GetTicksNS());
+        if (!backgroundSettled)
+        {
+            backgroundSettled = true;
+            X11Window.SettleBackground(window, Letterbox.BarColor(options.Background));
+        }
     }
 
     private void PollEvents()
@@ -323,6 +330,7 @@ public sealed unsafe class DesktopHost : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     // The player may not come back: keep the records safe now.
                     scene!.Prefs.Save();
+                    placement.Save(window);
                     break;
             }
             input!.Handle(in e);
@@ -337,6 +345,7 @@ public sealed unsafe class DesktopHost : IDisposable
         outputWidth = w;
         outputHeight = h;
         Field = Letterbox.Fit(w, h);
+        placement.Track(window);
         if (scene == null) return;
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);
@@ -401,6 +410,7 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
+        placement.Save(window);
         if (presentLog == null) return;
         try
         {

@@ -17,8 +17,10 @@ public sealed class LaunchOptions
           --help               show this help and exit
           --prefs FILE         keep the records in FILE (default: the per-user data directory,
                                $XDG_DATA_HOME/kivo/prefs.json on Linux)
-          --size WxH           window size in points (default 540x960)
-          --fullscreen         start in fullscreen (F11 toggles it)
+          --size WxH           window size in points (default: as the window was left,
+                               else 540x960)
+          --fullscreen         start in fullscreen (F11 toggles it; default: as the window
+                               was left)
           --seed N             seed of the game's random draws
           --frames N           quit cleanly after N drawn frames
           --fps-overlay        show the frame-time overlay
@@ -29,6 +31,10 @@ public sealed class LaunchOptions
                                of the game's state (screens, buttons, pairs, wheel, score)
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
+          --verbose            also print the game's own log on stderr (sign-in, scores
+                               reported, the achievement ladder)
+          --write-icons DIR    write the game's icon as DIR/NxN/apps/kivo.png for N from 16
+                               to 512 (an icon theme's layout) and exit
 
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line
         or a replay that cannot be played.
@@ -39,6 +45,12 @@ public sealed class LaunchOptions
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
+
+    /// <summary>The game's own log is printed (on stderr) as well as kept.</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>The folder to write the icon theme's pictures into instead of playing, or null.</summary>
+    public string? WriteIconsPath { get; private set; }
 
     /// <summary>The replay file to play instead of a game of the player's own, or null.</summary>
     public string? ReplayPath { get; private set; }
@@ -98,6 +110,10 @@ public sealed class LaunchOptions
                     break;
                 case "--fullscreen":
                     o.Desktop.Fullscreen = true;
+                    o.Desktop.FullscreenGiven = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--fps-overlay":
                     o.FpsOverlay = true;
@@ -126,6 +142,13 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
                     o.ReplayPath = v;
+                    break;
+                }
+                case "--write-icons":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--write-icons needs a folder"; return null; }
+                    o.WriteIconsPath = v;
                     break;
                 }
                 case "--hold-build":
@@ -195,5 +218,5 @@ public sealed class LaunchOptions
 
     /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
     private static bool IsFlag(string arg) =>
-        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing";
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--verbose";
 }
