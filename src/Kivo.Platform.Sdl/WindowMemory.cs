@@ -65,8 +65,7 @@ public static class WindowMemory
             using var doc = JsonDocument.ParseValue(ref reader);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) return null;
-            if (!root.TryGetProperty("Width", out var w) || !w.TryGetInt32(out var width)) return null;
-            if (!root.TryGetProperty("Height", out var h) || !h.TryGetInt32(out var height)) return null;
+            if (!Int(root, "Width", out var width) || !Int(root, "Height", out var height)) return null;
             if (width is < DesktopOptions.SmallestSide or > DesktopOptions.LargestSide || height is < DesktopOptions.SmallestSide or > DesktopOptions.LargestSide) return null;
             var fullscreen = root.TryGetProperty("Fullscreen", out var f) && f.ValueKind == JsonValueKind.True;
             string? display = null;
@@ -81,6 +80,12 @@ public static class WindowMemory
         {
             return null;
         }
+    }
+
+    private static bool Int(JsonElement o, string name, out int value)
+    {
+        value = 0;
+        return o.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out value);
     }
 
     /// <summary>The file's contents for <paramref name="state"/>.</summary>
