@@ -1,5 +1,4 @@
 using Kivo.Testing;
-using System.Globalization;
 using System.Text.RegularExpressions;
 using Kivo.Desktop.Tests.Support;
 
@@ -57,14 +56,8 @@ public sealed class InputTests : IDisposable
         Assert.Equal(["began", "stationary", "ended"], press);
 
         var before = kivo.Lines.Count;
-        x.Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1");
-        // Paced so that the moves reach the game over several frames.
-        foreach (var y in new[] { 660, 620, 580, 540 })
-        {
-            Thread.Sleep(30);
-            x.Xdotool("mousemove", "--window", window, "270", y.ToString(CultureInfo.InvariantCulture));
-        }
-        x.Xdotool("mouseup", "1");
+        // One command, paced by xdotool itself, so that the moves reach the game over several frames.
+        x.Xdotool(Player.DragCommand(window, 270, 700, 270, 540, steps: 4));
         kivo.WaitForLines(@"^touch 0 ended", 2);
         var drag = kivo.Lines.Skip(before).Where(l => l.StartsWith("touch 0 ", StringComparison.Ordinal)).ToList();
         Assert.Equal("began", Phase(drag[0]));
