@@ -58,6 +58,7 @@ if (!options.Empty)
     options.Desktop.Background = Palette.Navy;
     options.Desktop.WindowFilePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))!, WindowMemory.FileName);
     options.Desktop.MinimumFieldHeight = Legibility.MinimumFieldHeight;
+    options.Desktop.AppVersion = typeof(LaunchOptions).Assembly.GetName().Version?.ToString(3) ?? options.Desktop.AppVersion;
 }
 
 // The game (its pictures, sounds and scene) is built while the window opens.
