@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Kivo.Platform;
+using Kivo.Testing;
 
 namespace Kivo.Benchmarks;
 

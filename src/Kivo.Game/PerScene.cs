@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using Kivo.Platform;
 
+#pragma warning disable RS0030 // the one keeper of class-wide scene state
+
 namespace Kivo.Game;
 
 /// <summary>

@@ -94,7 +94,7 @@ internal static partial class DesktopMotion
             p.Kill();
             return null;
         }
-        return p.ExitCode == 0 ? output.Result.Trim() : null;
+        return p.ExitCode == 0 && output.TryJoin(AskTimeout, out var text) ? text.Trim() : null;
     }
 
     private static bool OnPath(string program)

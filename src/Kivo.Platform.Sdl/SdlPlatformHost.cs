@@ -64,5 +64,8 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
     public Task<T> RunInBackground<T>(Func<T> work) => Task.Run(work);
 
     /// <summary>The desktop's wish for less motion (<see cref="DesktopMotion"/>); null when it has not answered within half a second.</summary>
-    public bool? PrefersReducedMotion => reducedMotion.Wait(TimeSpan.FromSeconds(0.5)) ? reducedMotion.Result : null;
+    public bool? PrefersReducedMotion => reducedMotion.TryJoin(TimeSpan.FromSeconds(0.5), out var prefers) ? prefers : null;
+
+    /// <summary>The machine's time of day.</summary>
+    public TimeProvider WallClock => TimeProvider.System;
 }

@@ -31,6 +31,9 @@ public interface IPlatformHost
 
     /// <summary>Whether the desktop asks apps for less motion: true or false where it says, null where it does not.</summary>
     bool? PrefersReducedMotion { get; }
+
+    /// <summary>The time of day, for what the player reads (a score's date, a file's name); never for a rule.</summary>
+    TimeProvider WallClock { get; }
 }
 
 /// <summary>
@@ -106,4 +109,7 @@ public sealed class HeadlessHost : IPlatformHost
 
     /// <summary>What a test says the desktop prefers; null (no preference known) unless set.</summary>
     public bool? PrefersReducedMotion { get; set; }
+
+    /// <summary>The machine's time of day unless a test sets its own.</summary>
+    public TimeProvider WallClock { get; set; } = TimeProvider.System;
 }

@@ -81,7 +81,7 @@ using (host)
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
-        var (built, refs, icon) = prepared.Result;
+        var (built, refs, icon) = prepared.Join();
         host.SetIcon(icon);
         scene = host.Adopt(built, keepNothing: replay != null);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);

@@ -202,7 +202,9 @@ public sealed class DeviceTests : IDisposable
                     previous = c;
                     return was != null && !Differs(was, c) ? null : "the home screen is still changing";
                 });
-                Thread.Sleep(700); // the stretch it must hold still over, not a wait for anything
+#pragma warning disable RS0030 // the stretch it must hold still over, not a wait for anything
+                Thread.Sleep(700);
+#pragma warning restore RS0030
                 var b = p.Capture(bPath);
                 Assert.False(Differs(a, b), $"the home screen moves ({a.PngPath}, {b.PngPath})");
             }

@@ -1,4 +1,5 @@
 using Kivo.Testing;
+using System.Globalization;
 using System.Text.RegularExpressions;
 using Kivo.Desktop.Tests.Support;
 
@@ -56,8 +57,13 @@ public sealed class InputTests : IDisposable
         Assert.Equal(["began", "stationary", "ended"], press);
 
         var before = kivo.Lines.Count;
-        // One command, paced by xdotool itself, so that the moves reach the game over several frames.
-        x.Xdotool(Player.DragCommand(window, 270, 700, 270, 540, steps: 4));
+        // One command, paced so that the moves reach the game over several frames.
+        x.Xdotool("mousemove", "--window", window, "270", "700", "mousedown", "1",
+            "sleep", "0.03", "mousemove", "--window", window, "270", "660",
+            "sleep", "0.03", "mousemove", "--window", window, "270", "620",
+            "sleep", "0.03", "mousemove", "--window", window, "270", "580",
+            "sleep", "0.03", "mousemove", "--window", window, "270", "540",
+            "mouseup", "1");
         kivo.WaitForLines(@"^touch 0 ended", 2);
         var drag = kivo.Lines.Skip(before).Where(l => l.StartsWith("touch 0 ", StringComparison.Ordinal)).ToList();
         Assert.Equal("began", Phase(drag[0]));

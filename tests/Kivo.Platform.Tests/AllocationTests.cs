@@ -1,4 +1,3 @@
-using Kivo.Benchmarks;
 using Xunit;
 
 namespace Kivo.Platform.Tests;

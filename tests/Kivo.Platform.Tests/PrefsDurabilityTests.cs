@@ -28,7 +28,7 @@ public class PrefsDurabilityTests
         {
             using (var child = PrefsWriterChild.Start(path))
             {
-                Thread.Sleep(random.Next(0, 20));
+                child.WaitForExit(random.Next(0, 20)); // let it write for a random while: the kill lands anywhere in a save
                 child.Kill();
                 child.WaitForExit();
             }
@@ -108,7 +108,7 @@ public class PrefsDurabilityTests
             child.ErrorDataReceived += static (_, _) => { };
             child.BeginErrorReadLine();
             var ready = child.StandardOutput.ReadLineAsync();
-            if (!ready.Wait(TimeSpan.FromSeconds(120)) || ready.Result != "ready")
+            if (!ready.TryJoin(TimeSpan.FromSeconds(120), out var said) || said != "ready")
             {
                 child.Kill();
                 throw new InvalidOperationException("the writer did not start");

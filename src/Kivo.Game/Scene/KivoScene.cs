@@ -116,7 +116,7 @@ public static class KivoScene
     {
         var sounds = Task.Run(Sounds.PreloadSplash);
         var refs = Build(scene, options);
-        sounds.Wait();
+        sounds.Join();
         return refs;
     }
 

@@ -199,8 +199,8 @@ public sealed class Font
                 try { proc.Kill(); } catch (InvalidOperationException) { }
                 return null;
             }
-            if (!output.Wait(500)) return null;
-            var path = output.Result.Trim();
+            if (!output.TryJoin(TimeSpan.FromMilliseconds(500), out var said)) return null;
+            var path = said.Trim();
             var ext = Path.GetExtension(path).ToLowerInvariant();
             return path.Length > 0 && ext is ".ttf" or ".otf" or ".ttc" && File.Exists(path) ? path : null;
         }

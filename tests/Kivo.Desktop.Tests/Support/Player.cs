@@ -115,24 +115,17 @@ public sealed class Player
         x.Xdotool("mousemove", "--window", Window, I(px), I(py), "click", "--repeat", "2", "--delay", "80", "1");
 
     /// <summary>
-    /// Presses, moves in steps to the end point, releases: one xdotool command (<see cref="DragCommand"/>),
-    /// so that a busy machine cannot hold the pointer still between steps long enough for a hold.
+    /// Presses, moves in steps to the end point, releases, as one xdotool command: its pauses between
+    /// steps spread the drag over several frames, and a busy machine cannot stretch them into a hold
+    /// the way separate commands, each a process to start, would.
     /// </summary>
-    public void Drag(int fromX, int fromY, int toX, int toY, int steps = 6) =>
-        x.Xdotool(DragCommand(Window, fromX, fromY, toX, toY, steps));
-
-    /// <summary>
-    /// The arguments of one xdotool command that presses at the start, moves in steps to the end and
-    /// releases there. The short pauses are xdotool's own, inside the one process, so that the steps
-    /// reach the game over several frames.
-    /// </summary>
-    public static string[] DragCommand(string window, int fromX, int fromY, int toX, int toY, int steps = 6)
+    public void Drag(int fromX, int fromY, int toX, int toY, int steps = 6)
     {
-        var args = new List<string> { "mousemove", "--window", window, I(fromX), I(fromY), "mousedown", "1" };
+        var chain = new List<string> { "mousemove", "--window", Window, I(fromX), I(fromY), "mousedown", "1" };
         for (var i = 1; i <= steps; i++)
-            args.AddRange(["sleep", "0.02", "mousemove", "--window", window, I(fromX + (toX - fromX) * i / steps), I(fromY + (toY - fromY) * i / steps)]);
-        args.AddRange(["sleep", "0.02", "mouseup", "1"]);
-        return [.. args];
+            chain.AddRange(["sleep", "0.025", "mousemove", "--window", Window, I(fromX + (toX - fromX) * i / steps), I(fromY + (toY - fromY) * i / steps)]);
+        chain.AddRange(["sleep", "0.025", "mouseup", "1"]);
+        x.Xdotool([.. chain]);
     }
 
     /// <summary>Presses and keeps the button down until the game logs a line matching <paramref name="until"/>.</summary>

@@ -24,7 +24,9 @@ public static class Tools
             (var value, complaint) = probe();
             if (value != null) return value;
             if (DateTime.UtcNow > until) break;
+#pragma warning disable RS0030 // the poll's own pause: every wait on an event goes through here, with a deadline
             Thread.Sleep(50);
+#pragma warning restore RS0030
         }
         Assert.Fail($"{what} within {Patience.TotalSeconds} s{(complaint == null ? "" : ": " + complaint)}");
         return null!;
@@ -71,13 +73,14 @@ public static class Tools
         using var p = Process.Start(psi) ?? throw new InvalidOperationException($"cannot start {file}");
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
+        // Both pipes are read to their end once the process has exited (the parameterless wait below).
         if (!p.WaitForExit(timeout ?? Patience))
         {
             try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             throw new TimeoutException($"{file} {string.Join(' ', psi.ArgumentList)} did not finish");
         }
         p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return new Result(p.ExitCode, stdout.GetAwaiter().GetResult(), stderr.GetAwaiter().GetResult());
     }
 
     /// <summary>Runs a program that must succeed and returns its stdout.</summary>

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Kivo.Platform;
 
 namespace Kivo.Desktop.Tests.Support;
 
@@ -43,12 +44,12 @@ public sealed class XServer : IDisposable
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (!line.Wait(Tools.Patience) || string.IsNullOrWhiteSpace(line.Result))
+        if (!line.TryJoin(Tools.Patience, out var display) || string.IsNullOrWhiteSpace(display))
         {
             try { p.Kill(); } catch (InvalidOperationException) { }
             throw new InvalidOperationException("Xvfb did not report a display number");
         }
-        var x = new XServer(p, ":" + line.Result.Trim());
+        var x = new XServer(p, ":" + display.Trim());
         try
         {
             x.WaitUntilClientsConnect();

@@ -3,6 +3,8 @@ using System.Numerics;
 using Kivo.Platform;
 using Kivo.Platform.Ui;
 
+#pragma warning disable RS0030 // this script's class-wide state, kept per scene by design
+
 namespace Kivo.Game;
 
 /// <summary>The ladder of ten achievements, its counters and its panels.</summary>

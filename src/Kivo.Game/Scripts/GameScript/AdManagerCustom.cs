@@ -1,5 +1,7 @@
 using Kivo.Platform;
 
+#pragma warning disable RS0030 // this script's class-wide state, kept per scene by design
+
 namespace Kivo.Game;
 
 /// <summary>The advertising facade: holds the configuration and answers fixed values; shows nothing.</summary>

@@ -40,6 +40,6 @@ public sealed class LeaderboardManager : Behaviour
                 new(Figures.Matches, last.Matches),
                 new(Figures.Streak, last.BestStreak),
             ];
-        return new ScoreReport(score, DateTimeOffset.Now, figures, last?.RecordingId);
+        return new ScoreReport(score, scene.Host.WallClock.GetLocalNow(), figures, last?.RecordingId);
     }
 }

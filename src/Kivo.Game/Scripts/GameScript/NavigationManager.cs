@@ -1,6 +1,8 @@
 using Kivo.Platform;
 using Kivo.Platform.Ui;
 
+#pragma warning disable RS0030 // this script's class-wide state, kept per scene by design
+
 namespace Kivo.Game;
 
 /// <summary>Tells the event system which control key navigation starts from.</summary>

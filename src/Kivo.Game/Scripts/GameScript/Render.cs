@@ -177,7 +177,7 @@ public sealed class Render : Behaviour
         LastSavedPath = null;
         if (card == null) yield break; // this host cannot draw the card
         var pictures = Scene.Host.PicturesFolder;
-        var name = "Kivo-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var name = "Kivo-" + Scene.Host.WallClock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
         SharesUnderWay++;
         var work = Scene.Host.RunInBackground(() => Make(card, pictures, name));
         while (!work.IsCompleted) yield return null;
@@ -188,7 +188,7 @@ public sealed class Render : Behaviour
             yield break;
         }
 
-        var made = work.Result;
+        var made = work.Finished();
         var copied = Scene.Host.SetClipboardPng(made.Png);
         var where = (pictures == null ? "Pictures" : Path.GetFileName(Path.TrimEndingDirectorySeparator(pictures))) + "/" + PicturesSubfolder;
         if (made.Path != null)

@@ -1,5 +1,7 @@
 using Kivo.Platform;
 
+#pragma warning disable RS0030 // this script's class-wide state, kept per scene by design
+
 namespace Kivo.Game;
 
 /// <summary>Leaderboard hooks the game calls at fixed moments; they reach the platform's social service.</summary>

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Kivo.Platform;
 
+#pragma warning disable RS0030 // this script's class-wide state, kept per scene by design
+
 namespace Kivo.Game;
 
 /// <summary>Turns the raw touch stream into at most one finished gesture per frame.</summary>

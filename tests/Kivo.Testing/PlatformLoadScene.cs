@@ -3,7 +3,7 @@ using System.Numerics;
 using Kivo.Platform;
 using Kivo.Platform.Ui;
 
-namespace Kivo.Benchmarks;
+namespace Kivo.Testing;
 
 /// <summary>The parts of the platform a load scene exercises.</summary>
 [Flags]
@@ -118,6 +118,17 @@ public static class PlatformLoadScene
             .Join(new PropertyTween<float>(() => look.LocalPosition.Y, y => look.LocalPosition = look.LocalPosition with { Y = y }, 0.5f, Long, float.Lerp));
     }
 
+    // Sparks rising from a strip, white to blue, fading out.
+    private static readonly ParticlePreset Sparks = new()
+    {
+        EmissionRate = 30,
+        Lifetime = 2,
+        MaxParticles = 100,
+        EmitBox = new Vector2(0.5f, 0.1f),
+        ColorKeys = [new GradientColorKey(Color.White, 0), new GradientColorKey(new Color(0.4f, 0.6f, 1f), 1)],
+        AlphaKeys = [new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1)],
+    };
+
     private static void AddParticles(Scene scene, SceneObject world, Sprite sprite)
     {
         for (var i = 0; i < 4; i++)
@@ -125,14 +136,8 @@ public static class PlatformLoadScene
             var o = scene.CreateObject("Sparks" + i, world);
             o.Position = new Vector3(i - 1.5f, -3, 0);
             var p = o.AddComponent<ParticleSystem>();
+            Sparks.ApplyTo(p);
             p.Sprite = sprite;
-            p.EmissionRate = 30;
-            p.Lifetime = 2;
-            p.MaxParticles = 100;
-            p.EmitBox = new Vector2(0.5f, 0.1f);
-            p.ColorOverLifetime.SetKeys(
-                new[] { new GradientColorKey(Color.White, 0), new GradientColorKey(new Color(0.4f, 0.6f, 1f), 1) },
-                new[] { new GradientAlphaKey(1, 0), new GradientAlphaKey(0, 1) });
             p.PlayOnAwake = true;
             p.Play();
         }
@@ -238,7 +243,7 @@ public static class PlatformLoadScene
         public bool Routines;
         public int Ticks;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             home = Owner.Position;
             away = home + new Vector3(1.5f, -1f, 0);
@@ -249,7 +254,7 @@ public static class PlatformLoadScene
             }
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (!Moves) return;
             var target = outward ? away : home;
@@ -280,7 +285,7 @@ public static class PlatformLoadScene
     private sealed class ContactCounter : Behaviour
     {
         public int Count;
-        protected internal override void OnTriggerEnter(SceneObject other) => Count++;
+        protected override void OnTriggerEnter(SceneObject other) => Count++;
     }
 
     public sealed class PulseListener : Behaviour
@@ -295,7 +300,7 @@ public static class PlatformLoadScene
         public UiText? Label;
         private int n;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Scene.Clock.FrameCount % 30 != 0) return;
             n = (n + 1) % Numbers.Length;
@@ -306,7 +311,7 @@ public static class PlatformLoadScene
     private sealed class FillPulse : Behaviour
     {
         public UiImage? Image;
-        protected internal override void Update() => Image!.FillAmount = 0.5f + 0.5f * MathF.Sin(Scene.Clock.Time * 2);
+        protected override void Update() => Image!.FillAmount = 0.5f + 0.5f * MathF.Sin(Scene.Clock.Time * 2);
     }
 
     /// <summary>An immediate-mode overlay, like a frame-time display.</summary>
@@ -314,7 +319,7 @@ public static class PlatformLoadScene
     {
         private readonly GuiStyle style = new() { FontSize = 30, Alignment = TextAnchor.UpperRight };
 
-        protected internal override void OnGui(Gui gui) =>
+        protected override void OnGui(Gui gui) =>
             gui.Label(new RectF(0, 0, 500, 40), Numbers[(int)(Scene.Clock.FrameCount % Numbers.Length)], style);
     }
 }
