@@ -28,6 +28,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private Scene? scene;
     private InputLog? inputLog;
     private PresentLog? presentLog;
+    private SdlCursor? cursor;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
     private bool vsync;
@@ -49,6 +50,9 @@ public sealed unsafe class DesktopHost : IDisposable
 
     /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
     public SdlPlatformHost Platform { get; private set; } = null!;
+
+    /// <summary>Runs first in each frame, before its events are read (a test's virtual gamepad moves here).</summary>
+    public event Action? BeforeEvents;
 
     /// <summary>Frames drawn and presented since the window opened.</summary>
     public long FramesDrawn { get; private set; }
@@ -215,11 +219,12 @@ public sealed unsafe class DesktopHost : IDisposable
     {
         scene = runScene;
         scene.MakeCurrent(); // it may have been built on another thread
-        input = new SdlInput(scene.Input);
+        input = new SdlInput(scene.Input, scene.Keys);
         ApplyLayoutToInput();
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Present += Present;
         if (options.TestLog) inputLog = new InputLog(scene);
+        cursor = new SdlCursor { Changed = options.TestLog ? c => Console.Out.WriteLine("cursor " + c) : null };
         if (options.FrameLogPath != null) presentLog = new PresentLog(options.FrameLogPath, options.Frames);
 
         audio = SdlAudio.Open(scene.Audio, out var audioError);
@@ -304,6 +309,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private void Present(DrawList list)
     {
         inputLog?.Report();
+        cursor?.Over(scene!.Events.HoveredObject != null);
         drawer!.Draw(list, Field);
         SDL_RenderPresent(renderer);
         presentLog?.Presented(SDL_GetTicksNS());
@@ -316,6 +322,7 @@ public sealed unsafe class DesktopHost : IDisposable
 
     private void PollEvents()
     {
+        BeforeEvents?.Invoke();
         SDL_Event e;
         while (SDL_PollEvent(&e))
         {
@@ -452,6 +459,8 @@ public sealed unsafe class DesktopHost : IDisposable
         audio = null;
         input?.Dispose();
         input = null;
+        cursor?.Dispose();
+        cursor = null;
         drawer?.Dispose();
         drawer = null;
         if (renderer != null) SDL_DestroyRenderer(renderer);

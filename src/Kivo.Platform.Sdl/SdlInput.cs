@@ -14,6 +14,7 @@ internal sealed unsafe class SdlInput : IDisposable
     private const int MaxFingers = 16;
 
     private readonly InputModel input;
+    private readonly KeyBindings keys;
     // Finger slot i holds the SDL finger id behind touch id i + 1.
     private readonly ulong[] fingers = new ulong[MaxFingers];
     private readonly bool[] used = new bool[MaxFingers];
@@ -21,7 +22,12 @@ internal sealed unsafe class SdlInput : IDisposable
     private bool mouseDown;
     private StickAxis stickX, stickY;
 
-    public SdlInput(InputModel input) => this.input = input;
+    public SdlInput(InputModel input, KeyBindings keys)
+    {
+        this.input = input;
+        this.keys = keys;
+        keys.Keyboard = SdlKeyboard.Instance;
+    }
 
     /// <summary>Window points to output pixels (the high-density factor).</summary>
     public float PixelScaleX { get; set; } = 1f;
@@ -54,7 +60,7 @@ internal sealed unsafe class SdlInput : IDisposable
                 if (e.motion.which == SDL_TOUCH_MOUSEID) return true;
                 if (!mouseDown)
                 {
-                    input.Enqueue(new InputEvent(InputEventKind.PointerMove));
+                    Pointer(e.motion.x, e.motion.y);
                     return true;
                 }
                 input.Enqueue(new InputEvent(InputEventKind.TouchMove, 0, Field.ToField(FromWindow(e.motion.x, e.motion.y))));
@@ -63,6 +69,10 @@ internal sealed unsafe class SdlInput : IDisposable
                 if (e.button.which == SDL_TOUCH_MOUSEID || e.button.Button != SDLButton.SDL_BUTTON_LEFT || !mouseDown) return true;
                 mouseDown = false;
                 input.Enqueue(new InputEvent(InputEventKind.TouchUp, 0, Field.ToField(FromWindow(e.button.x, e.button.y))));
+                Pointer(e.button.x, e.button.y); // it rests where it was let go
+                return true;
+            case SDL_EventType.SDL_EVENT_WINDOW_MOUSE_LEAVE:
+                input.Enqueue(new InputEvent(InputEventKind.PointerLeft));
                 return true;
 
             case SDL_EventType.SDL_EVENT_FINGER_DOWN:
@@ -103,7 +113,9 @@ internal sealed unsafe class SdlInput : IDisposable
             case SDL_EventType.SDL_EVENT_KEY_DOWN:
             {
                 if (e.key.repeat) return true; // a held key is one press
-                var key = MapKey(e.key.key);
+                // The player's keys first, before the input model: recordings only ever hold the game's keys.
+                Key key;
+                if (!keys.Translate((int)e.key.key, out key)) key = SdlKeyboard.Fixed(e.key.key);
                 if (key == Key.Tab && (e.key.mod & SDL_Keymod.SDL_KMOD_SHIFT) != 0) key = Key.BackTab;
                 if (key == Key.F11) FullscreenToggleRequested = true;
                 if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
@@ -138,11 +150,19 @@ internal sealed unsafe class SdlInput : IDisposable
                     if (SDL_GetGamepadID(pad) != e.gdevice.which) continue;
                     SDL_CloseGamepad(pad);
                     gamepads.RemoveAt(i);
+                    // The player's gamepad went: a game in play pauses, as when the window is left.
+                    input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: Key.Suspend));
                 }
                 return true;
             case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
             {
                 var key = MapGamepadButton(e.gbutton.Button);
+                // A gamepad cannot give a key: its press ends the wait for one, and does nothing else.
+                if (key != Key.None && keys.Listening != null)
+                {
+                    keys.StopListening();
+                    return true;
+                }
                 if (key != Key.None) input.Enqueue(new InputEvent(InputEventKind.KeyDown, Key: key));
                 return true;
             }
@@ -180,30 +200,24 @@ internal sealed unsafe class SdlInput : IDisposable
         }
     }
 
-    internal static Key MapKey(SDL_Keycode key) => key switch
-    {
-        SDL_Keycode.SDLK_LEFT => Key.Left,
-        SDL_Keycode.SDLK_RIGHT => Key.Right,
-        SDL_Keycode.SDLK_UP => Key.Up,
-        SDL_Keycode.SDLK_DOWN => Key.Down,
-        SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => Key.Back,
-        SDL_Keycode.SDLK_RETURN or SDL_Keycode.SDLK_KP_ENTER or SDL_Keycode.SDLK_RETURN2 => Key.Enter,
-        SDL_Keycode.SDLK_SPACE => Key.Space,
-        SDL_Keycode.SDLK_TAB => Key.Tab,
-        SDL_Keycode.SDLK_F11 => Key.F11,
-        _ => Key.None,
-    };
-
     internal static Key MapGamepadButton(SDL_GamepadButton button) => button switch
     {
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
-        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Enter,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH => Key.Enter,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Pause,
         SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.Back,
         _ => Key.None,
     };
+
+    /// <summary>The mouse rests at window point x, y: where it is on the field, if it is on it.</summary>
+    private void Pointer(float x, float y)
+    {
+        var p = FromWindow(x, y);
+        input.Enqueue(new InputEvent(InputEventKind.PointerMove, 0, Field.Contains(p) ? Field.ToField(p) : new Vector2(float.NaN)));
+    }
 
     private Vector2 FromWindow(float x, float y) => new(x * PixelScaleX, y * PixelScaleY);
 

@@ -9,15 +9,23 @@ public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
 /// <summary>One touch as the game sees it in this frame. Positions are pixels, origin bottom-left.</summary>
 public readonly record struct Touch(int FingerId, TouchPhase Phase, Vector2 Position, Vector2 DeltaPosition, int TapCount);
 
-/// <summary>Keys the game reads. <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab.</summary>
-public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab }
+/// <summary>
+/// Keys the game reads, whichever physical keys the player gave them (<see cref="KeyBindings"/>).
+/// <see cref="Back"/> is Escape (and the Android back key); <see cref="BackTab"/> is Shift+Tab;
+/// <see cref="Pause"/> is P, the Pause key or a gamepad's Start; <see cref="Suspend"/> says the
+/// player's gamepad went away, which pauses a game as leaving the window does. New keys go last:
+/// recordings keep one bit per key.
+/// </summary>
+public enum Key { None, Left, Right, Up, Down, Back, Enter, Space, Tab, F11, BackTab, Pause, Suspend }
 
 /// <summary>What a raw input event says happened.</summary>
 public enum InputEventKind
 {
     TouchDown, TouchMove, TouchUp, TouchCancel, KeyDown, FocusLost, FocusGained, Minimized, Restored, Resized,
-    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus).</summary>
+    /// <summary>The mouse moved with no button down (it is no touch, but it hides the keyboard's focus); its place, or NaN off the field.</summary>
     PointerMove,
+    /// <summary>The mouse left the window.</summary>
+    PointerLeft,
 }
 
 /// <summary>A raw event from the host (or a test script), in pixels with the origin bottom-left.</summary>
@@ -112,6 +120,13 @@ public sealed class InputModel
     /// <summary>The mouse moved with no button down in this frame.</summary>
     public bool PointerMovedThisFrame { get; private set; }
 
+    /// <summary>
+    /// Where the mouse rests over the field with no button down, in pixels (origin bottom-left), or
+    /// null (off the field, out of the window, or not known). It only shows what a click would reach;
+    /// recordings leave it out.
+    /// </summary>
+    public Vector2? PointerPosition { get; private set; }
+
     /// <summary>Raised for window events while the frame's input is read (focus, minimise, restore).</summary>
     public event Action<InputEventKind>? WindowEvent;
 
@@ -179,6 +194,7 @@ public sealed class InputModel
         {
             var e = queue.Dequeue();
             if (e.Kind == InputEventKind.KeyDown && e.Key == Key.Back) PlayerBackThisFrame = true;
+            else if (e.Kind is InputEventKind.PointerMove or InputEventKind.PointerLeft) Point(e);
         }
 
         foreach (var t in touches) free.Add(t);
@@ -253,7 +269,8 @@ public sealed class InputModel
             case InputEventKind.Minimized: MinimizedThisFrame = true; IsMinimized = true; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Restored: RestoredThisFrame = true; IsMinimized = false; WindowEvent?.Invoke(e.Kind); return true;
             case InputEventKind.Resized: ResizedThisFrame = true; WindowEvent?.Invoke(e.Kind); return true;
-            case InputEventKind.PointerMove: PointerMovedThisFrame = true; return true;
+            case InputEventKind.PointerMove: PointerMovedThisFrame = true; Point(e); return true;
+            case InputEventKind.PointerLeft: Point(e); return true;
         }
 
         var t = Find(e.FingerId);
@@ -308,6 +325,9 @@ public sealed class InputModel
         return true;
     }
 
+    private void Point(in InputEvent e) =>
+        PointerPosition = e.Kind == InputEventKind.PointerLeft || float.IsNaN(e.Position.X) ? null : e.Position;
+
     /// <summary>Counts taps only, as phones do: the press after a drag, a long press or a cancel starts at 1.</summary>
     private int CountTap(Vector2 pos, double time) =>
         time - lastTapTime <= MultiTapTime && Vector2.Distance(pos, lastTapPos) <= MultiTapDistance ? lastTapCount + 1 : 1;
@@ -348,6 +368,7 @@ public sealed class InputModel
         ignoredFingers.Clear();
         Array.Clear(keysDown);
         lastTapTime = double.NegativeInfinity;
+        PointerPosition = null;
         HasFocus = true;
         IsMinimized = false;
     }

@@ -27,6 +27,7 @@ public sealed class Scene
         Random = new SeededRandom(seed);
         Clock = new Clock();
         Input = new InputModel(this);
+        Keys = new KeyBindings(this);
         Routines = new RoutineRunner(this);
         Contacts = new ContactSystem(this);
         Tweens = new TweenRunner(this);
@@ -61,6 +62,8 @@ public sealed class Scene
     public Clock Clock { get; }
     /// <summary>Touches, keys and window events of the frame.</summary>
     public InputModel Input { get; }
+    /// <summary>The player's keys: which physical key stands for each of the game's keys.</summary>
+    public KeyBindings Keys { get; }
     /// <summary>The behaviours' resumable routines.</summary>
     public RoutineRunner Routines { get; }
     /// <summary>Trigger shapes and their enter events.</summary>

@@ -309,6 +309,8 @@ public sealed partial class SceneRenderer
         var events = scene.Events;
         if (events.FocusVisible && events.SelectedObject == o)
             events.FocusRing.Draw(DrawList, t.MapRect(rect, out _, out _), screenHeight, alpha);
+        else if (events.HoveredObject == o)
+            events.HoverRing.Draw(DrawList, t.MapRect(rect, out _, out _), screenHeight, alpha);
     }
 
     private Color ButtonTint(SceneObject o)

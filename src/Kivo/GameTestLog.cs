@@ -28,6 +28,7 @@ internal sealed class GameTestLog
     private const float SettleSeconds = 0.5f;
 
     private readonly SceneRefs refs;
+    private readonly Scene scene;
     private readonly DesktopHost host;
     private readonly (string Name, SceneObject Screen)[] screens;
     private readonly bool[] shown;
@@ -56,11 +57,13 @@ internal sealed class GameTestLog
     {
         this.refs = refs;
         this.host = host;
+        this.scene = scene;
         screens =
         [
             ("Splash", refs.Splash), ("Home", refs.Home), ("Play", refs.Play), ("GameOver", refs.GameOver),
             ("Pause", refs.Pause), ("More", refs.More), ("Tutorial", refs.Tutorial), ("Revive", refs.Revive),
             ("AchievementList", refs.AchievementList), ("AchievementUnlocked", refs.AchievementUnlocked),
+            ("Keys", refs.KeysScreen),
         ];
         shown = new bool[screens.Length];
         buttons = refs.Buttons.OrderBy(b => b.Key, StringComparer.Ordinal).Select(b => new ButtonWatch(b.Key, b.Value)).ToArray();
@@ -102,6 +105,39 @@ internal sealed class GameTestLog
         ReportWheel();
         ReportTutorial();
         ReportShare();
+        ReportKeys();
+        ReportHover();
+    }
+
+    // The button under the resting mouse and the one keys are on: "hover Home/Play", "selected none".
+    private SceneObject? hovered, selected;
+
+    private void ReportHover()
+    {
+        Tell("hover", scene.Events.HoveredObject, ref hovered);
+        Tell("selected", scene.Events.SelectedObject, ref selected);
+    }
+
+    private void Tell(string what, SceneObject? now, ref SceneObject? told)
+    {
+        if (now == told) return;
+        told = now;
+        var key = now == null ? null : Array.Find(buttons, b => b.Button.Owner == now)?.Key;
+        Say(what + " " + (key ?? (now == null ? "none" : now.Name)));
+    }
+
+    // The player's keys, whenever they or the wait for one change: "keys TurnLeft=A ... listening=none".
+    private int keysVersion = -1;
+
+    private void ReportKeys()
+    {
+        var keys = scene.Keys;
+        if (keys.Version == keysVersion) return;
+        keysVersion = keys.Version;
+        var line = new System.Text.StringBuilder("keys");
+        foreach (var a in KeyBindings.Actions) line.Append(' ').Append(a).Append('=').Append(keys.NameOf(a));
+        line.Append(" listening=").Append(keys.Listening?.ToString() ?? "none");
+        Say(line.ToString());
     }
 
     // How many frames were presented while a share's card was drawn and saved off the game's thread,

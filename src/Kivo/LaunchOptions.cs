@@ -36,6 +36,10 @@ public sealed class LaunchOptions
           --write-icons DIR    write the game's icon as DIR/NxN/apps/kivo.png for N from 16
                                to 512 (an icon theme's layout) and exit
 
+        Keys: the arrows turn (Left, Right), swap (Up) and drop (Down); P or Pause pauses a game and
+        resumes it; Esc goes back and never pauses; Tab chooses a button and Enter or Space presses
+        it. Settings > Keys chooses other keys. A gamepad's D-pad, A, B and Start do the same.
+
         Exit status: 0 after a clean quit, 1 when no window can be opened, 2 for a bad command line
         or a replay that cannot be played.
         """;
@@ -66,6 +70,9 @@ public sealed class LaunchOptions
 
     /// <summary>The game is built only once this file exists, so a test sees the window before the game's first frame.</summary>
     public string? HoldBuildPath { get; private set; }
+
+    /// <summary>A virtual gamepad obeys commands on stdin (tests that play with a gamepad alone).</summary>
+    public bool TestGamepad { get; private set; }
     public DesktopOptions Desktop { get; } = new();
 
     /// <summary>Parses the command line; on a mistake returns null and says what is wrong in <paramref name="error"/>.</summary>
@@ -126,6 +133,9 @@ public sealed class LaunchOptions
                     break;
                 case "--timing":
                     o.Timing = true;
+                    break;
+                case "--test-gamepad":
+                    o.TestGamepad = true;
                     break;
                 case "--bench-play":
                     o.BenchPlay = true;
@@ -218,5 +228,5 @@ public sealed class LaunchOptions
 
     /// <summary>Options that take no value: one given with '=' is a mistake, not something to ignore.</summary>
     private static bool IsFlag(string arg) =>
-        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--verbose";
+        arg is "--help" or "--fullscreen" or "--fps-overlay" or "--test-log" or "--empty" or "--timing" or "--test-gamepad" or "--verbose";
 }

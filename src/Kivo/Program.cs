@@ -95,6 +95,7 @@ using (host)
         scene.Present += PreloadSoundsAfterFirstFrame;
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
+    using var pad = options.TestGamepad ? VirtualPad.FromStdin(host, Console.Out.WriteLine) : null;
     return host.Run(scene);
 }
 

@@ -95,6 +95,8 @@ public sealed class FirstHourTests : IDisposable
             moreBefore = Settled(p, "7-more", toggles);
             foreach (var key in new[] { "More/Sound", "More/Music", "More/ColorBlind" })
                 p.Click(key);
+            // Off the toggles: a button under the mouse shows a ring, and the pictures are compared without it.
+            x.Xdotool("mousemove", "--window", p.Window, "30", "900");
             var before = moreBefore;
             moreAfter = Settled(p, "8-more-toggled", toggles, c =>
                 toggles.Where(t => Difference(before, c, t) <= 0.01).Select(t => $"the toggle at {t} looks the same after a click ({before.PngPath})").FirstOrDefault());
@@ -126,6 +128,7 @@ public sealed class FirstHourTests : IDisposable
             // The home screen's buttons came to rest before the click: no tutorial opened over it.
             Assert.DoesNotContain("screen Tutorial shown", kivo.Lines);
             p.WaitForScreen("More");
+            x.Xdotool("mousemove", "--window", p.Window, "30", "900");
             var more = Settled(p, "9-more-again", [p.ButtonAt("More/Sound"), p.ButtonAt("More/Music"), p.ButtonAt("More/ColorBlind")]);
             foreach (var t in toggles)
             {
@@ -213,7 +216,7 @@ public sealed class FirstHourTests : IDisposable
     private static double Contrast(Capture shot, (int X, int Y, int W, int H) button)
     {
         var (at, outside) = RingPoints(button);
-        return ContrastRatio(shot.Pixel(at.X, at.Y), shot.Pixel(outside.X, outside.Y));
+        return Capture.ContrastRatio(shot.Pixel(at.X, at.Y), shot.Pixel(outside.X, outside.Y));
     }
 
     /// <summary>Null for a clear ring round the button (light where its line runs, at least 3:1 against what is around it), else what is wrong.</summary>
@@ -224,18 +227,6 @@ public sealed class FirstHourTests : IDisposable
         if (colour != null) return colour;
         var ratio = Contrast(shot, button);
         return ratio >= 3 ? null : $"the focus ring round {what} stands out only {ratio:0.0}:1";
-    }
-
-    private static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
-    {
-        static double Channel(int v)
-        {
-            var c = v / 255.0;
-            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
-        }
-        static double Luminance((int R, int G, int B) p) => 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
-        var (la, lb) = (Luminance(a), Luminance(b));
-        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
     }
 
     private Capture Shot(Player p, string name) => p.Capture(Path.Combine(temp.Path, name + ".png"));

@@ -303,6 +303,40 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void The_resting_mouse_hovers_what_a_click_would_press_and_no_touch_or_key_changes_that_rule()
+    {
+        var (scene, button, _) = OneButton();
+        SceneObject? Hovered(InputEventKind kind, float x, float y)
+        {
+            scene.Input.Enqueue(new InputEvent(kind, Position: new Vector2(x, y)));
+            scene.Step(Dt);
+            return scene.Events.HoveredObject;
+        }
+        Assert.Same(button.Owner, Hovered(InputEventKind.PointerMove, 150, 150));
+        Assert.Null(Hovered(InputEventKind.PointerMove, 50, 150));
+        Assert.Null(Hovered(InputEventKind.PointerMove, float.NaN, float.NaN)); // off the field
+        Assert.Same(button.Owner, Hovered(InputEventKind.PointerMove, 250, 120));
+        Assert.Null(Hovered(InputEventKind.PointerLeft, 0, 0));
+
+        // A touch down shows the press instead; a key leaves the hover where it is.
+        Hovered(InputEventKind.PointerMove, 150, 150);
+        scene.Input.TouchDown(new Vector2(150, 150));
+        scene.Step(Dt);
+        Assert.Null(scene.Events.HoveredObject);
+        scene.Input.TouchUp(new Vector2(150, 150));
+        scene.Step(Dt);
+        scene.Step(Dt);
+        Assert.Same(button.Owner, scene.Events.HoveredObject);
+        Keys(scene, Key.Tab);
+        Assert.Same(button.Owner, scene.Events.HoveredObject);
+
+        // A button that cannot be pressed is not hovered.
+        button.Interactable = false;
+        scene.Step(Dt);
+        Assert.Null(scene.Events.HoveredObject);
+    }
+
+    [Fact]
     public void Deactivating_the_selected_object_or_an_ancestor_clears_the_selection()
     {
         var (scene, buttons, _) = Keypad();

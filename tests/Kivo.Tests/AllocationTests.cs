@@ -45,4 +45,20 @@ public sealed class AllocationTests
         }
         Assert.True(total == 0, $"{state}: {total} bytes in 600 frames; the worst frame ({worstFrame}) took {worst}");
     }
+
+    [Fact]
+    public void A_steady_frame_with_the_mouse_resting_on_a_button_allocates_nothing()
+    {
+        using var h = new GameHarness(new HarnessOptions { Initialized = true });
+        var driver = new SteadyDriver(h, SteadyState.Home);
+        driver.WarmUp();
+        var play = h.ScreenCenterOf(h.Button("Home/Play").Owner);
+        h.Scene.Input.Enqueue(new Kivo.Platform.InputEvent(Kivo.Platform.InputEventKind.PointerMove, Position: play));
+        driver.Frame();
+        Assert.Same(h.Button("Home/Play").Owner, h.Scene.Events.HoveredObject);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 300; i++) driver.Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(h.Button("Home/Play").Owner, h.Scene.Events.HoveredObject);
+    }
 }

@@ -16,7 +16,7 @@ public sealed class ContrastTests
         "splash", "tutorial phase 1", "tutorial phase 2", "tutorial phase 3", "tutorial closing", "home", "countdown",
         "play, shapes off", "play, shapes on", "pause", "revive", "game over", "achievement list", "achievement unlocked",
         "best games", "earned rungs",
-        "settings, shapes off", "settings, shapes on");
+        "settings, shapes off", "settings, shapes on", "keys, waiting for one");
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -167,6 +167,13 @@ public sealed class ContrastTests
                 break;
             case "settings, shapes off" or "settings, shapes on":
                 h.Button("Home/More").Click();
+                h.StepSeconds(1f);
+                break;
+            case "keys, waiting for one":
+                h.Button("Home/More").Click();
+                h.StepSeconds(1f);
+                h.Button("More/Keys").Click();
+                h.Button("Keys/Swap").Click();
                 h.StepSeconds(1f);
                 break;
             default:

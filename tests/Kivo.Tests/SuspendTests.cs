@@ -11,14 +11,14 @@ public sealed class SuspendTests
 {
     private static AudioSource GameMusic(GameHarness h) => h.Refs.WheelObject.GetComponents<AudioSource>()[2];
 
-    private static void Leave(GameHarness h, InputEventKind how)
+    internal static void Leave(GameHarness h, InputEventKind how)
     {
         h.Scene.Input.Enqueue(new InputEvent(how));
         h.Step();
     }
 
     /// <summary>Brings the game to the named moment.</summary>
-    private static void Reach(GameHarness h, string moment)
+    internal static void Reach(GameHarness h, string moment)
     {
         switch (moment)
         {

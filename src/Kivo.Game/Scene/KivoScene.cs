@@ -47,6 +47,9 @@ public sealed class SceneRefs
         ShareCardObject = p.ShareCardObject;
         Recorder = p.Recorder;
         Scores = p.Scores;
+        Keys = p.Keys;
+        Hints = p.Hints;
+        KeysScreen = p.KeysScreen;
         Board = p.Board;
         History = p.History;
         Buttons = p.Buttons;
@@ -90,6 +93,11 @@ public sealed class SceneRefs
 
     /// <summary>The board and history panels.</summary>
     public ScoresPanels Scores { get; }
+    /// <summary>The keys panel behind the settings' Keys button.</summary>
+    public KeysPanel Keys { get; }
+    public SceneObject KeysScreen { get; }
+    /// <summary>The keys' lines under the tutorial's and the pause screen's words.</summary>
+    public KeyHints Hints { get; }
     public SceneObject Board { get; }
     public SceneObject History { get; }
 
@@ -143,6 +151,7 @@ public static class KivoScene
         ReviveBuilder.Build(p);
         TutorialBuilder.Build(p);
         MoreBuilder.Build(p);
+        KeysBuilder.Build(p);
         AchievementBuilder.Build(p);
         ScoresBuilder.Build(p);
         SplashBuilder.Build(p);
@@ -166,6 +175,14 @@ public static class KivoScene
         ring.Color = Color.White;
         ring.EdgeColor = Palette.Navy;
         ring.Margin = 0.14f;
+
+        // The mouse's ring is the same picture, fainter and closer in: it shows where a click lands
+        // without being taken for the keyboard's selection.
+        var hover = scene.Events.HoverRing;
+        hover.Sprite = ring.Sprite;
+        hover.Color = Color.White.WithAlpha(0.55f);
+        hover.EdgeColor = Palette.Navy.WithAlpha(0.55f);
+        hover.Margin = 0.08f;
     }
 
     private static void RegisterResources(SceneParts p)
@@ -240,6 +257,8 @@ public static class KivoScene
         scene.CreateObject("NotchLayout").AddComponent(p.Notch);
         p.GameManagerObject.AddComponent(p.Recorder);
         scene.CreateObject("Scores").AddComponent(p.Scores);
+        scene.CreateObject("Keys").AddComponent(p.Keys);
+        scene.CreateObject("KeyHints").AddComponent(p.Hints);
         var refs = new SceneRefs(p);
         if (p.Options.FpsOverlay) refs.FpsOverlay = scene.CreateObject("FpsOverlay").AddComponent<Fps_Show>();
         return refs;

@@ -23,7 +23,8 @@ internal static class PauseBuilder
         Ui.Label(scoreLayer, "Caption", "SCORE", 40, Palette.TextDim, At.Top, new Vector2(0, -575), new Vector2(600, 60));
         var buttons = Ui.Layer(screen, "Buttons");
         Ui.Label(buttons, "Hint", "Tap to carry on", 40, Palette.TextDim.WithAlpha(0.75f), At.Top, new Vector2(0, -665), new Vector2(800, 60));
-        p.Register("Pause/Resume", Ui.RoundButton(buttons, "ResumeButton", IconKind.Play, Palette.Accent, 230, At.Top, new Vector2(0, -860), p.Ui.ResumeButtonClick, tag: "PlayImage3")).DefaultSelection = true;
+        // Low enough for the keys' line under the hint to clear the focus ring.
+        p.Register("Pause/Resume", Ui.RoundButton(buttons, "ResumeButton", IconKind.Play, Palette.Accent, 230, At.Top, new Vector2(0, -895), p.Ui.ResumeButtonClick, tag: "PlayImage3")).DefaultSelection = true;
 
         var a = screen.AddComponent<Animator>();
         a.AddState("GamePauseAnimation", new AnimationClip("GamePauseAnimation", 0.45f)

@@ -32,6 +32,8 @@ internal sealed class SceneParts
     public readonly IPhoneXResizeScript Notch = new();
     public readonly GameRecorder Recorder = new();
     public readonly ScoresPanels Scores = new();
+    public readonly KeysPanel Keys = new();
+    public readonly KeyHints Hints = new();
 
     public Sprite[] Sheet = Array.Empty<Sprite>();
 
@@ -45,7 +47,7 @@ internal sealed class SceneParts
     // screens
     public SceneObject Splash = null!, SplashLogo = null!, Home = null!, GameScreen = null!, GameOver = null!, Pause = null!,
         More = null!, Tutorial = null!, Revive = null!, AchievementList = null!, AchievementUnlocked = null!, ShareCardObject = null!,
-        Board = null!, History = null!;
+        Board = null!, History = null!, KeysScreen = null!;
 
     /// <summary>Every button the scene binds, by "Screen/Button".</summary>
     public readonly Dictionary<string, UiButton> Buttons = new();

@@ -64,8 +64,17 @@ public sealed class EventSystem
     /// </summary>
     public bool FocusVisible { get; private set; }
 
+    /// <summary>The keyboard is in use though no key reached a button (the game took them): the ring shows on the selection.</summary>
+    public void ShowFocus() => FocusVisible = true;
+
     /// <summary>How the focus ring around the selected control looks.</summary>
     public FocusRing FocusRing { get; } = new();
+
+    /// <summary>The button a click at the resting mouse would press, or null (no mouse over one, or a touch is down).</summary>
+    public SceneObject? HoveredObject { get; private set; }
+
+    /// <summary>How the ring around the hovered button looks; the focus ring wins where both would show.</summary>
+    public FocusRing HoverRing { get; } = new();
 
     /// <summary>The topmost interactable button under a screen point (pixels, origin bottom-left), or null.</summary>
     public UiButton? HitTest(Vector2 pixels)
@@ -141,6 +150,14 @@ public sealed class EventSystem
         }
 
         if (input.PointerMovedThisFrame) FocusVisible = false;
+        // Hover shows what a click would press, so it follows the screens under a mouse at rest.
+        var pointer = input.PointerPosition;
+        if (pointer == null || input.TouchCount > 0 || presses.Count > 0) HoveredObject = null;
+        else
+        {
+            if (!collected) CollectTargets();
+            HoveredObject = HitCollected(pointer.Value)?.Owner;
+        }
         if (KeyNavigation) Navigate(input);
         // While the ring shows, it follows the screens: a selection that a touch could no longer
         // reach gives way to the top screen's default.

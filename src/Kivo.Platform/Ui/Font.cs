@@ -249,6 +249,9 @@ public sealed class Font
         return w;
     }
 
+    /// <summary>The font draws <paramref name="c"/> as itself rather than as a missing-glyph box (the built-in font has printable ASCII only).</summary>
+    public bool HasGlyph(char c) => file == null ? c is >= ' ' and <= '~' : c == ' ' || GlyphIndex(c) != 0;
+
     private int GlyphIndex(char c)
     {
         if (file == null) return c;

@@ -67,11 +67,22 @@ public sealed class KivoApp : IDisposable
     public static KivoApp Start(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
         Launch(PublishedPath ?? DllPath, args, envs);
 
+    /// <summary>Starts the game as <see cref="Start"/> does, with its stdin open for <see cref="Send"/>.</summary>
+    public static KivoApp StartWithInput(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
+        Launch(PublishedPath ?? DllPath, args, envs, input: true);
+
+    /// <summary>Writes one line to the game's stdin (started with <see cref="StartWithInput"/>).</summary>
+    public void Send(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
     /// <summary>Starts the platform's demo scene, as <see cref="Start"/> starts the game.</summary>
     public static KivoApp StartDemo(IEnumerable<string> args, params IDictionary<string, string?>[] envs) =>
         Launch(DemoDllPath, args, envs);
 
-    private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs)
+    private static KivoApp Launch(string dll, IEnumerable<string> args, IDictionary<string, string?>[] envs, bool input = false)
     {
         // A dll runs on the SDK's runtime; a published build is its own executable.
         var isDll = dll.EndsWith(".dll", StringComparison.Ordinal);
@@ -84,6 +95,7 @@ public sealed class KivoApp : IDisposable
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = input,
             UseShellExecute = false,
         };
         if (favoured)

@@ -136,7 +136,15 @@ public sealed class Player
         x.Xdotool("mouseup", "1");
     }
 
-    public void Key(string key) => x.Xdotool("key", key);
+    /// <summary>Presses a key by its X name; through <see cref="SendKey"/> when set (the player's own keys, a gamepad).</summary>
+    public void Key(string key)
+    {
+        if (SendKey != null) SendKey(key);
+        else x.Xdotool("key", key);
+    }
+
+    /// <summary>How <see cref="Key"/> sends the arrows and the rest, given the key's X name; null: as keys.</summary>
+    public Action<string>? SendKey { get; set; }
 
     /// <summary>
     /// Plays the next dealt pair: turns or swaps the wheel until the pair's colours are on top

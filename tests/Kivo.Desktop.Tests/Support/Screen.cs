@@ -80,6 +80,19 @@ public sealed class Capture
     public static string? ColorProblem((int R, int G, int B) expected, (int R, int G, int B) actual, int tolerance, string what) =>
         Near(expected, actual, tolerance) ? null : $"{what}: expected about {expected}, got {actual}";
 
+    /// <summary>WCAG's contrast ratio between two pixels.</summary>
+    public static double ContrastRatio((int R, int G, int B) a, (int R, int G, int B) b)
+    {
+        static double Channel(int v)
+        {
+            var c = v / 255.0;
+            return c <= 0.04045 ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
+        }
+        static double Luminance((int R, int G, int B) p) => 0.2126 * Channel(p.R) + 0.7152 * Channel(p.G) + 0.0722 * Channel(p.B);
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     public static (int R, int G, int B) Bytes(Kivo.Platform.Color c) =>
         ((int)MathF.Round(c.R * 255), (int)MathF.Round(c.G * 255), (int)MathF.Round(c.B * 255));
 }

@@ -33,6 +33,9 @@ public sealed class GameManagerScript : Behaviour
     // The ladder speed of the pair in play when the game paused; its resume deals at it again.
     private float pausedSpeed;
 
+    // From StartGame to the first deal; a pause asked for meanwhile waits for that deal.
+    private bool starting, pauseAsked;
+
     // From the frame the window is left until the player is back: the window has the focus again and
     // is not minimised, or a touch or key comes in (without a window manager a click gives no focus).
     private bool windowLeft;
@@ -81,6 +84,8 @@ public sealed class GameManagerScript : Behaviour
         if (!initialize && Scene.Host.LogoScreenFinished) StartRoutine(SplashScreenAnimation());
 
         if (input.KeyDown(Key.Back)) HandleAndroidBackButton();
+        if (input.KeyDown(Key.Pause)) PauseKey(resumes: true);
+        else if (input.KeyDown(Key.Suspend)) PauseKey(resumes: false);
 
         // In the tutorial the arrows are its moves; elsewhere outside play they move the selection.
         Scene.Events.ArrowNavigation = !uiScript.tutorialCanvas.ActiveSelf;
@@ -155,6 +160,8 @@ public sealed class GameManagerScript : Behaviour
     public void StartGame()
     {
         windowLeft = false; // whoever pressed Play, Replay or Resume is here
+        starting = true;
+        pauseAsked = false;
         ChangeParticleOpacity(true);
         ballScrpit.Owner.SetActive(false);
         controlScript.Owner.Position = Vector3.Zero;
@@ -223,11 +230,14 @@ public sealed class GameManagerScript : Behaviour
         controlScript.resetInput();
 
         // The window was left while the game was starting (the transition, the countdown or the
-        // light-up) and the player is not back: pause now, before the pair has moved.
-        if (windowLeft) PrepareForSuspend();
+        // light-up) and the player is not back, or the pause key was pressed meanwhile: pause now,
+        // before the pair has moved.
+        starting = false;
+        if (windowLeft || pauseAsked) PrepareForSuspend();
+        pauseAsked = false;
     }
 
-    private static bool TouchBegan(InputModel input)
+    internal static bool TouchBegan(InputModel input)
     {
         for (var i = 0; i < input.TouchCount; i++)
             if (input.GetTouch(i).Phase == TouchPhase.Began) return true;
@@ -415,12 +425,30 @@ public sealed class GameManagerScript : Behaviour
         gamePauseCanvas.RequireComponent<Animator>().Play("GamePauseAnimation");
     }
 
+    // ---- pause key ----
+
+    /// <summary>
+    /// The pause key pauses a game in play, as leaving the window does, and the same key resumes it
+    /// from the pause screen. While a game starts the pause waits for its first deal. The back key
+    /// never pauses.
+    /// </summary>
+    private void PauseKey(bool resumes)
+    {
+        if (gamePauseCanvas.ActiveSelf)
+        {
+            if (resumes && !uiScript.disableButtons) uiScript.ResumeButtonClick();
+        }
+        else if (gamePlayStatus && ballScrpit.isPlaying && gameCanvas.ActiveSelf) PrepareForSuspend();
+        else if (starting) pauseAsked = true;
+    }
+
     // ---- back key ----
 
     public void HandleAndroidBackButton()
     {
         var achievements = AchievementManager.Instance;
-        if (uiScript.moreCanvas.ActiveSelf) uiScript.CloseButtonClick();
+        if (KeysPanel.Of(Scene)?.CloseTop() == true) { }
+        else if (uiScript.moreCanvas.ActiveSelf) uiScript.CloseButtonClick();
         else if (uiScript.tutorialCanvas.ActiveSelf) uiScript.HandleAndroidSkipTutorial();
         else if (achievements.UnlockedAchievementPanel.ActiveSelf) achievements.CloseAchievementUnlockedPanelButton();
         else if (ScoresPanels.Of(Scene)?.CloseTop() == true) { }
