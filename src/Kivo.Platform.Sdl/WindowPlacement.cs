@@ -15,12 +15,14 @@ internal sealed unsafe class WindowPlacement
     private SDL_DisplayID display;
     // The size out of fullscreen, kept as the window changes: what the next launch opens at.
     private int windowedWidth, windowedHeight;
+    // What the file holds now: a focus change that changed nothing writes nothing.
+    private WindowState? saved;
 
     public WindowPlacement(DesktopOptions options)
     {
         this.options = options;
         if (options.WindowFilePath is not { } path) return;
-        remembered = WindowMemory.Read(path, out var problem);
+        remembered = saved = WindowMemory.Read(path, out var problem);
         if (problem != null)
             options.Diagnostics.WriteLine($"kivo: the window file {path} {problem}; the window opens at its default size");
     }
@@ -90,8 +92,9 @@ internal sealed unsafe class WindowPlacement
             Math.Clamp(windowedWidth, DesktopOptions.SmallestSide, DesktopOptions.LargestSide),
             Math.Clamp(windowedHeight, DesktopOptions.SmallestSide, DesktopOptions.LargestSide),
             fullscreen, on != 0 ? SDL_GetDisplayName(on) : null);
-        if (!WindowMemory.Write(path, state, out var problem))
-            options.Diagnostics.WriteLine($"kivo: cannot keep the window's size in {path} ({problem})");
+        if (state == saved) return;
+        if (WindowMemory.Write(path, state, out var problem)) saved = state;
+        else options.Diagnostics.WriteLine($"kivo: cannot keep the window's size in {path} ({problem})");
     }
 
     /// <summary>The display of that name that is connected now, or null.</summary>
