@@ -8,7 +8,7 @@ const string usage = "usage: kivo-demo [--prefs FILE] [--size WxH] [--screenshot
 
 var desktop = new DesktopOptions();
 // Its own records, apart from the game's.
-var prefsPath = PreferenceStore.DefaultPath("Kivo-Demo");
+var prefsPath = PreferenceStore.DefaultPath("Kivo-Demo", out var prefsProblem);
 for (var i = 0; i < args.Length; i++)
 {
     var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -32,6 +32,8 @@ for (var i = 0; i < args.Length; i++)
     }
     i++;
 }
+
+if (prefsPath == null) Console.Error.WriteLine($"kivo-demo: no folder to keep the records in ({prefsProblem}); playing without saving them");
 
 DesktopHost host;
 try

@@ -31,6 +31,7 @@ public sealed unsafe class DesktopHost : IDisposable
     private SdlCursor? cursor;
     private readonly List<PosixSignalRegistration> signals = new();
     private volatile bool stopRequested;
+    private StopWatchdog? watchdog;
     private bool vsync;
     private int outputWidth, outputHeight;
     // When the last resize is taken to have settled (0: none pending), in SDL ticks.
@@ -103,6 +104,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (renderer == null)
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
+        X11SelectionErrors.Install(window);
         // On the window the renderer left: SDL's OpenGL renderer may have made it anew.
         placement.Apply(window);
         X11Window.SetClass(window, options.AppId);
@@ -138,7 +140,7 @@ public sealed unsafe class DesktopHost : IDisposable
     /// font. The builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
-    public Scene CreateScene(string prefsPath, int seed, Font? font = null) =>
+    public Scene CreateScene(string? prefsPath, int seed, Font? font = null) =>
         Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics, Console.Out.WriteLine));
 
     /// <summary>
@@ -147,11 +149,13 @@ public sealed unsafe class DesktopHost : IDisposable
     /// <paramref name="prefsPath"/>. <see cref="Adopt"/> ties it to the window.
     /// </summary>
     /// <param name="debugLog">Where the debug log's lines go besides memory, or null for nowhere.</param>
-    public static Scene NewScene(string prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics, Action<string>? debugLog)
+    public static Scene NewScene(string? prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics, Action<string>? debugLog)
     {
         var log = new DebugLog { Sink = debugLog };
-        var prefs = PreferenceStore.Open(prefsPath, new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
-        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font };
+        var problems = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
+        // No file: the records live in memory only, and so does the board beside them.
+        var prefs = prefsPath == null ? PreferenceStore.InMemory(problems) : PreferenceStore.Open(prefsPath, problems);
+        return new Scene(new ScreenInfo(width, height), prefs, log, seed) { DefaultFont = font, Diagnostics = problems };
     }
 
     /// <summary>
@@ -172,7 +176,7 @@ public sealed unsafe class DesktopHost : IDisposable
             // The board and the kept games live beside the records, so --prefs moves them too; what goes
             // wrong with them is said on stderr, as for the records.
             var diagnostics = options.Diagnostics;
-            Platform.Local = new LocalSocialService(Path.GetDirectoryName(s.Prefs.Path),
+            Platform.Local = new LocalSocialService(s.Prefs.Path == null ? null : Path.GetDirectoryName(s.Prefs.Path),
                 new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         }
         s.Host = Platform;
@@ -403,12 +407,17 @@ public sealed unsafe class DesktopHost : IDisposable
     private void WatchSignals()
     {
         if (OperatingSystem.IsWindows() || OperatingSystem.IsBrowser()) return;
+        // A thread stuck in a call that never returns must not make the signal go unheard.
+        var diagnostics = options.Diagnostics;
+        watchdog = new StopWatchdog(TimeSpan.FromSeconds(5), () => scene?.Prefs.Save(), Environment.Exit,
+            new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) });
         foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP })
         {
             signals.Add(PosixSignalRegistration.Create(signal, ctx =>
             {
                 ctx.Cancel = true; // we exit ourselves, after saving
                 stopRequested = true;
+                watchdog.Arm();
             }));
         }
     }
@@ -418,6 +427,7 @@ public sealed unsafe class DesktopHost : IDisposable
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
         scene?.Prefs.Save();
         placement.Save(window);
+        watchdog?.Saved();
         if (presentLog == null) return;
         try
         {
@@ -425,7 +435,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {presentLog.Path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the frame log {Printable.Escape(presentLog.Path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -445,7 +455,7 @@ public sealed unsafe class DesktopHost : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {path} ({e.Message})");
+            options.Diagnostics.WriteLine($"kivo: cannot write the screenshot {Printable.Escape(path)} ({Printable.Escape(e.Message)})");
         }
     }
 
@@ -468,5 +478,6 @@ public sealed unsafe class DesktopHost : IDisposable
         if (window != null) SDL_DestroyWindow(window);
         window = null;
         SDL_Quit();
+        watchdog?.Stopped();
     }
 }

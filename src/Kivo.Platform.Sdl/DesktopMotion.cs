@@ -62,9 +62,11 @@ internal static partial class DesktopMotion
         var config = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
         if (string.IsNullOrEmpty(config)) config = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
         var path = Path.Combine(config, "kdeglobals");
-        if (!File.Exists(path)) return null;
+        // Read only when it is a regular file: a FIFO there must not block the start.
+        var lines = AtomicFile.ReadSmallLines(path);
+        if (lines == null) return null;
         var group = "";
-        foreach (var raw in File.ReadLines(path))
+        foreach (var raw in lines)
         {
             var line = raw.Trim();
             if (line.StartsWith('[')) group = line;

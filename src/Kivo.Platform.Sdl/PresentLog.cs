@@ -26,9 +26,11 @@ internal sealed class PresentLog(string path, long expectedFrames)
         for (var i = 1; i < count; i++) yield return (ticks[i] - ticks[i - 1]) / 1e6;
     }
 
-    public void Write()
-    {
-        using var w = new StreamWriter(Path);
-        foreach (var ms in Intervals()) w.WriteLine(ms.ToString("0.000", CultureInfo.InvariantCulture));
-    }
+    /// <summary>Writes the file atomically: a FIFO or a device at the path is refused, never opened.</summary>
+    public void Write() =>
+        AtomicFile.Write(Path, stream =>
+        {
+            using var w = new StreamWriter(stream, leaveOpen: true);
+            foreach (var ms in Intervals()) w.WriteLine(ms.ToString("0.000", CultureInfo.InvariantCulture));
+        });
 }

@@ -15,14 +15,28 @@ public sealed unsafe class SdlPlatformHost : IPlatformHost
 
     internal SdlPlatformHost(SDL_Window* window) => this.window = window;
 
+    private ISocialService? social;
+    private IRecordingArchive? recordings;
+
     /// <summary>The local service: the board, the achievements earned and the kept games, beside the records.</summary>
     public LocalSocialService Local { get; set; } = new();
 
-    /// <inheritdoc/>
-    public ISocialService Social => Local;
+    /// <summary>The local service unless set (the online board wraps it).</summary>
+    public ISocialService Social
+    {
+        get => social ?? Local;
+        set => social = value;
+    }
 
-    /// <inheritdoc/>
-    public IRecordingArchive Recordings => Local;
+    /// <summary>The local service's archive unless set.</summary>
+    public IRecordingArchive Recordings
+    {
+        get => recordings ?? Local;
+        set => recordings = value;
+    }
+
+    /// <summary>The clipboard's text (SDL's UTF-8), or null when it holds none.</summary>
+    public string? GetClipboardText() => SDL_HasClipboardText() ? SDL_GetClipboardText() : null;
 
     /// <summary>The desktop shows no logo screen of its own.</summary>
     public bool LogoScreenFinished => true;

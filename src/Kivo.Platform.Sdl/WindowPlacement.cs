@@ -24,7 +24,7 @@ internal sealed unsafe class WindowPlacement
         if (options.WindowFilePath is not { } path) return;
         remembered = saved = WindowMemory.Read(path, out var problem);
         if (problem != null)
-            options.Diagnostics.WriteLine($"kivo: the window file {path} {problem}; the window opens at its default size");
+            options.Diagnostics.WriteLine($"kivo: the window file {Printable.Escape(path)} {Printable.Escape(problem)}; the window opens at its default size");
     }
 
     /// <summary>False once nothing should be written (a replay leaves no trace).</summary>
@@ -94,7 +94,7 @@ internal sealed unsafe class WindowPlacement
             fullscreen, on != 0 ? SDL_GetDisplayName(on) : null);
         if (state == saved) return;
         if (WindowMemory.Write(path, state, out var problem)) saved = state;
-        else options.Diagnostics.WriteLine($"kivo: cannot keep the window's size in {path} ({problem})");
+        else options.Diagnostics.WriteLine($"kivo: cannot keep the window's size in {Printable.Escape(path)} ({Printable.Escape(problem)})");
     }
 
     /// <summary>The display of that name that is connected now, or null.</summary>

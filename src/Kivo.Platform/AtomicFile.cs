@@ -43,6 +43,7 @@ public static class AtomicFile
         FileKind.Directory => "a directory",
         FileKind.Special => "a FIFO, socket or device",
         FileKind.Symlink => "a symlink",
+        FileKind.DanglingLink => "a symlink to a file that does not exist",
         FileKind.Missing => "missing",
         _ => "a file",
     };
@@ -60,13 +61,14 @@ public static class AtomicFile
     /// makes them the file. Creates missing directories. Throws on any failure, leaving the old
     /// file as it was and no temporary file behind.
     /// </summary>
-    public static void Write(string path, Action<Stream> write)
+    /// <param name="mode">The new file's permissions (Unix), from its first byte on; none: the old file's.</param>
+    public static void Write(string path, Action<Stream> write, UnixFileMode? mode = null)
     {
         ArgumentNullException.ThrowIfNull(write);
         var target = Target(path);
         var dir = Path.GetDirectoryName(target)!;
         Directory.CreateDirectory(dir);
-        var (temp, stream) = CreateTemp(target);
+        var (temp, stream) = CreateTemp(target, mode: mode);
         try
         {
             using (stream)
@@ -137,6 +139,33 @@ public static class AtomicFile
         }
     }
 
+    /// <summary>
+    /// Deletes the temporary files a killed writer left in <paramref name="directory"/> beside any file
+    /// whose name <paramref name="isOwnName"/> accepts (regular files of the exact "NAME.XXXXXXXX.tmp"
+    /// form only). Never throws.
+    /// </summary>
+    public static void RemoveLeftoversIn(string directory, Func<string, bool> isOwnName)
+    {
+        ArgumentNullException.ThrowIfNull(isOwnName);
+        try
+        {
+            if (FileSystemCalls.KindOf(directory) != FileKind.Directory) return;
+            foreach (var entry in Directory.EnumerateFiles(directory, "*" + TempSuffix))
+            {
+                var file = Path.GetFileName(entry);
+                var nameLength = file.Length - 1 - TempTagLength - TempSuffix.Length;
+                if (nameLength <= 0) continue;
+                var name = file[..nameLength];
+                if (isOwnName(name) && IsTempName(file, name) && FileSystemCalls.KindOf(entry) == FileKind.Regular)
+                    TryDelete(entry);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; they are tried again at the next start.
+        }
+    }
+
     internal static bool IsTempName(string entry, string name)
     {
         if (entry.Length != name.Length + 1 + TempTagLength + TempSuffix.Length) return false;
@@ -146,7 +175,7 @@ public static class AtomicFile
         return true;
     }
 
-    private static (string Path, FileStream Stream) CreateTemp(string target, FileOptions extra = FileOptions.None)
+    private static (string Path, FileStream Stream) CreateTemp(string target, FileOptions extra = FileOptions.None, UnixFileMode? mode = null)
     {
         var options = new FileStreamOptions
         {
@@ -155,7 +184,9 @@ public static class AtomicFile
             Share = FileShare.None,
             Options = extra,
         };
-        if (!OperatingSystem.IsWindows() && File.Exists(target))
+        if (!OperatingSystem.IsWindows() && mode != null)
+            options.UnixCreateMode = mode;
+        else if (!OperatingSystem.IsWindows() && File.Exists(target))
             options.UnixCreateMode = File.GetUnixFileMode(target);
         for (var attempt = 0; ; attempt++)
         {
@@ -189,17 +220,36 @@ public static class AtomicFile
     }
 
     /// <summary>
-    /// The file's bytes, or null when it holds more than <paramref name="maxBytes"/>. Throws what the
-    /// file system throws.
+    /// The file's bytes, or null when it holds more than <paramref name="maxBytes"/>. Only a regular
+    /// file is read, and a FIFO does not block (see <see cref="FileSystemCalls.OpenRegularForRead"/>).
+    /// Throws what the file system throws.
     /// </summary>
     public static byte[]? ReadSmall(string path, long maxBytes)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        using var stream = FileSystemCalls.OpenRegularForRead(path);
         // Read one byte past the limit whatever the length says: the file may grow meanwhile.
         var bytes = new byte[Math.Min(stream.Length, maxBytes + 1)];
         var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
         if (n == bytes.Length && n <= maxBytes && stream.ReadByte() >= 0) return null;
         return n > maxBytes ? null : bytes[..n];
+    }
+
+    /// <summary>
+    /// The lines of a small text file of the user's (a settings file of the desktop), read as
+    /// <see cref="ReadSmall"/> reads: null when it is missing, not a regular file or larger than
+    /// <paramref name="maxBytes"/>. Never throws for what the file system does.
+    /// </summary>
+    public static string[]? ReadSmallLines(string path, long maxBytes = 1 << 20)
+    {
+        try
+        {
+            var bytes = ReadSmall(path, maxBytes);
+            return bytes == null ? null : System.Text.Encoding.UTF8.GetString(bytes).Split('\n');
+        }
+        catch (Exception e) when (IsFileSystemError(e))
+        {
+            return null;
+        }
     }
 
     /// <summary>
@@ -218,11 +268,11 @@ public static class AtomicFile
             if (FileSystemCalls.KindOf(target) != FileKind.Regular)
                 throw new IOException($"{target} is no longer a file");
             File.Move(target, aside);
-            log.Line($"{what} {path} {reason}; moved it to {aside} and {outcome}");
+            log.Line($"{what} {Printable.Escape(path)} {Printable.Escape(reason)}; moved it to {Printable.Escape(aside)} and {outcome}");
         }
         catch (Exception e) when (IsFileSystemError(e))
         {
-            log.Line($"{what} {path} {reason}; could not move it aside ({e.Message}); {outcome}");
+            log.Line($"{what} {Printable.Escape(path)} {Printable.Escape(reason)}; could not move it aside ({Printable.Escape(e.Message)}); {outcome}");
         }
     }
 

@@ -19,12 +19,19 @@ public sealed class Camera
     public float PixelsPerUnit => scene.Screen.Height / (OrthographicSize * 2f);
 
     /// <summary>World point to screen pixels (origin bottom-left, y up); z is kept.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
+    public Vector3 WorldToScreenPoint(Vector3 world) => WorldToFieldPoint(world, scene.Screen.Width, scene.Screen.Height);
+
+    /// <summary>
+    /// World point to the pixels of a field of <paramref name="width"/> × <paramref name="height"/>
+    /// that the camera would fill (origin bottom-left, y up); z is kept. On the screen's own size it
+    /// is <see cref="WorldToScreenPoint"/>.
+    /// </summary>
+    public Vector3 WorldToFieldPoint(Vector3 world, int width, int height)
     {
-        var ppu = PixelsPerUnit;
+        var ppu = height / (OrthographicSize * 2f);
         return new Vector3(
-            (world.X - Position.X) * ppu + scene.Screen.Width * 0.5f,
-            (world.Y - Position.Y) * ppu + scene.Screen.Height * 0.5f,
+            (world.X - Position.X) * ppu + width * 0.5f,
+            (world.Y - Position.Y) * ppu + height * 0.5f,
             world.Z);
     }
 

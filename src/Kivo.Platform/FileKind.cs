@@ -11,6 +11,8 @@ public enum FileKind
     Symlink,
     /// <summary>A FIFO, a device or a socket: never read as a file, never moved.</summary>
     Special,
+    /// <summary>A symlink whose target does not exist (only when links are followed).</summary>
+    DanglingLink,
 }
 
 /// <summary>File-system calls .NET has no portable public form of: the type of a path, and fsync of a directory.</summary>
@@ -18,7 +20,7 @@ public static partial class FileSystemCalls
 {
     /// <summary>
     /// The kind of <paramref name="path"/>. With <paramref name="followLinks"/> a symlink is looked
-    /// through (a dangling one is <see cref="FileKind.Missing"/>).
+    /// through (a dangling one is <see cref="FileKind.DanglingLink"/>).
     /// </summary>
     public static FileKind KindOf(string path, bool followLinks = false)
     {
@@ -26,14 +28,60 @@ public static partial class FileSystemCalls
         if (OperatingSystem.IsWindows()) return WindowsKindOf(path, followLinks);
         var status = default(StatusBuffer);
         var rc = followLinks ? Stat(path, ref status) : LStat(path, ref status);
-        if (rc != 0) return Path.Exists(path) ? FileKind.Special : FileKind.Missing;
-        return (status.Mode & TypeMask) switch
+        if (rc != 0)
+        {
+            if (followLinks && LStat(path, ref status) == 0 && (status.Mode & TypeMask) == TypeLink) return FileKind.DanglingLink;
+            return Path.Exists(path) ? FileKind.Special : FileKind.Missing;
+        }
+        return KindOfMode(status.Mode);
+    }
+
+    private static FileKind KindOfMode(int mode) =>
+        (mode & TypeMask) switch
         {
             TypeRegular => FileKind.Regular,
             TypeDirectory => FileKind.Directory,
             TypeLink => FileKind.Symlink,
             _ => FileKind.Special,
         };
+
+    /// <summary>
+    /// Opens <paramref name="path"/> for reading only if it is a regular file (a symlink is followed).
+    /// The open itself cannot block: a FIFO is opened without waiting for a writer, seen for what it
+    /// is and closed. Throws <see cref="FileNotFoundException"/>, <see cref="UnauthorizedAccessException"/>
+    /// or <see cref="IOException"/> saying what the path is.
+    /// </summary>
+    public static FileStream OpenRegularForRead(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!OperatingSystem.IsLinux())
+        {
+            // No non-blocking open here: the type is looked at first, which leaves only a narrow race.
+            var kind = KindOf(path, followLinks: true);
+            if (kind == FileKind.Missing) throw new FileNotFoundException($"{path}: no such file", path);
+            if (kind != FileKind.Regular) throw new IOException($"{path} is {AtomicFile.Describe(kind)}, not a file");
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        }
+        var fd = LibcOpen(path, LinuxReadOnly | LinuxNonBlocking | LinuxCloseOnExec);
+        if (fd < 0)
+        {
+            var errno = Marshal.GetLastPInvokeError();
+            var kind = KindOf(path, followLinks: true);
+            if (kind is FileKind.Missing) throw new FileNotFoundException($"{path}: no such file", path);
+            if (kind is FileKind.DanglingLink) throw new FileNotFoundException($"{path} is {AtomicFile.Describe(kind)}", path);
+            var why = Marshal.GetPInvokeErrorMessage(errno);
+            if (errno == ErrorAccess) throw new UnauthorizedAccessException($"{path}: {why}");
+            throw new IOException($"{path}: {why}");
+        }
+        var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        var status = default(StatusBuffer);
+        if (FStat(handle, ref status) != 0 || KindOfMode(status.Mode) != FileKind.Regular)
+        {
+            var kind = KindOfMode(status.Mode);
+            handle.Dispose();
+            throw new IOException($"{path} is {AtomicFile.Describe(kind)}, not a file");
+        }
+        return new FileStream(handle, FileAccess.Read);
     }
 
     /// <summary>
@@ -93,6 +141,15 @@ public static partial class FileSystemCalls
 
     [LibraryImport(RuntimeShim, EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int LStat(string path, ref StatusBuffer status);
+
+    [LibraryImport(RuntimeShim, EntryPoint = "SystemNative_FStat")]
+    private static partial int FStat(SafeHandle fd, ref StatusBuffer status);
+
+    // Linux's own values (the same on x86-64 and arm64); the runtime's shim has no O_NONBLOCK.
+    private const int LinuxReadOnly = 0, LinuxNonBlocking = 0x800, LinuxCloseOnExec = 0x80000, ErrorAccess = 13;
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int LibcOpen(string path, int flags);
 
     [LibraryImport(RuntimeShim, EntryPoint = "SystemNative_Open", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nint Open(string path, int flags, int mode);

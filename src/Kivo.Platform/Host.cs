@@ -34,6 +34,9 @@ public interface IPlatformHost
 
     /// <summary>The time of day, for what the player reads (a score's date, a file's name); never for a rule.</summary>
     TimeProvider WallClock { get; }
+
+    /// <summary>The text on the clipboard, or null when there is none or the host has no clipboard.</summary>
+    string? GetClipboardText() => null;
 }
 
 /// <summary>
@@ -112,4 +115,10 @@ public sealed class HeadlessHost : IPlatformHost
 
     /// <summary>The machine's time of day unless a test sets its own.</summary>
     public TimeProvider WallClock { get; set; } = TimeProvider.System;
+
+    /// <summary>The text a test put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; set; }
+
+    /// <summary>Returns <see cref="ClipboardText"/>.</summary>
+    public string? GetClipboardText() => ClipboardText;
 }

@@ -64,13 +64,38 @@ public sealed class InputModel
     private Vector2 lastTapPos;
     private int lastTapCount;
 
-    internal InputModel(Scene scene) => this.scene = scene;
+    internal InputModel(Scene scene)
+    {
+        this.scene = scene;
+        FieldWidth = scene.Screen.Width;
+        FieldHeight = scene.Screen.Height;
+    }
 
     /// <summary>
-    /// A press at most this many seconds after the press of a tap counts up the tap count; a touch held
-    /// down longer than this is not a tap.
+    /// Width in pixels of the field the touches are measured in, and the rules with them: the
+    /// screen's in play, the recorded field's while a recording plays (the drawing still follows the
+    /// screen). It takes the screen's size at each frame's input step.
     /// </summary>
+    public int FieldWidth { get; private set; }
+
+    /// <summary>Height in pixels of the field the touches are measured in; see <see cref="FieldWidth"/>.</summary>
+    public int FieldHeight { get; private set; }
+
+    /// <summary>A press at most this many seconds after the press of a tap counts up the tap count.</summary>
     public double MultiTapTime { get; set; } = 0.5;
+
+    /// <summary>
+    /// A touch held down longer than this many seconds is a hold, not a tap, and starts no count of
+    /// taps (the game's hold delay); nor does one the game has called a hold (<see cref="NotATap"/>).
+    /// </summary>
+    public double HoldTime { get; set; } = 0.25;
+
+    /// <summary>The touch of <paramref name="fingerId"/> became a hold: whatever it does now, it is no tap.</summary>
+    public void NotATap(int fingerId)
+    {
+        var t = Find(fingerId);
+        if (t != null) t.Still = false;
+    }
 
     /// <summary>
     /// ... and at most this many pixels from it; a touch that moves further from where it was pressed
@@ -166,6 +191,8 @@ public sealed class InputModel
         if (RestoredThisFrame) w |= WindowEvents.Restored;
         if (ResizedThisFrame) w |= WindowEvents.Resized;
         frame.Window = w;
+        frame.FieldWidth = FieldWidth;
+        frame.FieldHeight = FieldHeight;
     }
 
     /// <summary>Events waiting for a later frame.</summary>
@@ -190,6 +217,11 @@ public sealed class InputModel
         Array.Clear(keysDown);
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
         PlayerBackThisFrame = false;
+        if (recorded.FieldWidth > 0 && recorded.FieldHeight > 0)
+        {
+            FieldWidth = recorded.FieldWidth;
+            FieldHeight = recorded.FieldHeight;
+        }
         while (queue.Count > 0)
         {
             var e = queue.Dequeue();
@@ -227,6 +259,8 @@ public sealed class InputModel
         AnyKeyDown = false;
         FocusLostThisFrame = FocusGainedThisFrame = MinimizedThisFrame = RestoredThisFrame = ResizedThisFrame = PointerMovedThisFrame = false;
         PlayerBackThisFrame = false;
+        FieldWidth = scene.Screen.Width;
+        FieldHeight = scene.Screen.Height;
 
         // Lifted touches leave; the rest are stationary unless an event moves them.
         for (var i = touches.Count - 1; i >= 0; i--)
@@ -334,7 +368,7 @@ public sealed class InputModel
 
     private void Lifted(TrackedTouch t, bool up, double time)
     {
-        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= MultiTapTime;
+        var tap = up && t.Still && Vector2.Distance(t.Position, t.PressPosition) <= MultiTapDistance && time - t.PressTime <= Math.Min(HoldTime, MultiTapTime);
         if (!tap)
         {
             lastTapTime = double.NegativeInfinity;

@@ -1,6 +1,4 @@
-using System.Buffers;
 using System.Globalization;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Kivo.Platform;
@@ -22,9 +20,6 @@ public sealed class PreferenceStore
     /// <summary>A file larger than this is not a preference file.</summary>
     public const long MaxFileBytes = 1 << 20;
 
-    // Compact, and keys kept as UTF-8 rather than escaped: the saved file is never larger than needed.
-    private static readonly JsonWriterOptions WriteOptions = new() { Indented = false, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
     private const string IntType = "int";
     private const string FloatType = "float";
 
@@ -32,10 +27,13 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
     private readonly DebugLog log;
 
+    private readonly RecordFile? file;
+
     private PreferenceStore(string? path, DebugLog log)
     {
         Path = path;
         this.log = log;
+        if (path != null) file = new RecordFile(path, MaxFileBytes, log, "Preferences file", "started from defaults", "preferences");
     }
 
     /// <summary>The file behind the store, or null for a store that lives only in memory.</summary>
@@ -54,28 +52,55 @@ public sealed class PreferenceStore
 
     /// <summary>
     /// Where the store of the app named <paramref name="appName"/> lives by default, for "Kivo":
-    /// $XDG_DATA_HOME/kivo/prefs.json (else ~/.local/share/kivo/prefs.json) on Linux,
+    /// $XDG_DATA_HOME/kivo/prefs.json (else $HOME/.local/share/kivo/prefs.json) on Linux,
     /// %APPDATA%\Kivo\prefs.json on Windows and ~/Library/Application Support/Kivo/prefs.json on macOS.
+    /// Null, with the reason in <paramref name="problem"/>, when there is no such folder to use: the
+    /// caller then keeps the records in memory and says so once.
     /// </summary>
-    public static string DefaultPath(string appName)
+    public static string? DefaultPath(string appName, out string? problem)
     {
+        problem = null;
         if (OperatingSystem.IsWindows())
-            return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), appName, "prefs.json");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        {
+            var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (System.IO.Path.IsPathRooted(appData)) return System.IO.Path.Combine(appData, appName, "prefs.json");
+            problem = "the system names no application data folder";
+            return null;
+        }
+        // HOME as it is: the runtime's own lookup answers "" for a home that does not exist, which
+        // would put the records under the current folder.
+        var home = Environment.GetEnvironmentVariable("HOME");
+        var homeIsFolder = !string.IsNullOrEmpty(home) && Directory.Exists(home);
         if (OperatingSystem.IsMacOS())
-            return System.IO.Path.Combine(home, "Library", "Application Support", appName, "prefs.json");
-        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, appName);
+        {
+            if (homeIsFolder && System.IO.Path.IsPathRooted(home)) return System.IO.Path.Combine(home!, "Library", "Application Support", appName, "prefs.json");
+            problem = HomeProblem(home, homeIsFolder);
+            return null;
+        }
+        return UnixDefaultPath(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home, homeIsFolder, appName, out problem);
     }
 
-    internal static string UnixDefaultPath(string? xdgDataHome, string home, string appName)
+    internal static string? UnixDefaultPath(string? xdgDataHome, string? home, bool homeIsFolder, string appName, out string? problem)
     {
-        // The XDG rules say a relative value is to be ignored.
-        var dataHome = !string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome)
-            ? xdgDataHome
-            : System.IO.Path.Combine(home, ".local", "share");
+        problem = null;
         // Folders under the data home are lower case by custom.
-        return System.IO.Path.Combine(dataHome, appName.ToLowerInvariant(), "prefs.json");
+        var name = appName.ToLowerInvariant();
+        // The XDG rules: an absolute XDG_DATA_HOME is the data home (made when missing); a relative
+        // one is to be ignored; else it is $HOME/.local/share, for a HOME that is a real folder.
+        if (!string.IsNullOrEmpty(xdgDataHome) && System.IO.Path.IsPathRooted(xdgDataHome))
+            return System.IO.Path.Combine(xdgDataHome, name, "prefs.json");
+        if (homeIsFolder && System.IO.Path.IsPathRooted(home))
+            return System.IO.Path.Combine(home!, ".local", "share", name, "prefs.json");
+        var xdg = string.IsNullOrEmpty(xdgDataHome) ? "XDG_DATA_HOME is not set" : $"XDG_DATA_HOME ({Printable.Escape(xdgDataHome)}) is not an absolute path";
+        problem = $"{HomeProblem(home, homeIsFolder)} and {xdg}";
+        return null;
     }
+
+    private static string HomeProblem(string? home, bool homeIsFolder) =>
+        string.IsNullOrEmpty(home) ? "HOME is not set"
+        : !System.IO.Path.IsPathRooted(home) ? $"HOME ({Printable.Escape(home)}) is not an absolute path"
+        : homeIsFolder ? $"HOME ({Printable.Escape(home)}) cannot be used"
+        : $"HOME ({Printable.Escape(home)}) names no folder";
 
     /// <summary>A store in memory with the same values: what is set on it never reaches this store or its file.</summary>
     public PreferenceStore CopyInMemory()
@@ -123,29 +148,7 @@ public sealed class PreferenceStore
     /// Writes the store to its file atomically (see <see cref="AtomicFile"/>). False (and a log
     /// line) when it cannot, or when the file would be too large to read back; never throws.
     /// </summary>
-    public bool Save()
-    {
-        if (Path == null) return true;
-        try
-        {
-            var buffer = new ArrayBufferWriter<byte>(1024);
-            using (var writer = new Utf8JsonWriter(buffer, WriteOptions))
-                Write(writer);
-            if (buffer.WrittenCount > MaxFileBytes)
-            {
-                // Never write what the next start would refuse: the old file stays as it is.
-                log.Line($"Could not save preferences to {Path}: {buffer.WrittenCount} bytes is more than the {MaxFileBytes} a records file may hold");
-                return false;
-            }
-            AtomicFile.Write(Path, buffer.WrittenSpan);
-            return true;
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            log.Line($"Could not save preferences to {Path}: {e.Message}");
-            return false;
-        }
-    }
+    public bool Save() => file == null || file.Save(Write);
 
     /// <summary>
     /// Whether <paramref name="path"/> can hold the records: null when it can (a file, a symlink to
@@ -158,7 +161,7 @@ public sealed class PreferenceStore
             AtomicFile.Target(path);
             return null;
         }
-        catch (Exception e) when (IsFileSystemError(e))
+        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
         {
             return e.Message;
         }
@@ -191,105 +194,82 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        var path = Path!;
-        string target;
-        byte[]? bytes;
-        try
-        {
-            target = AtomicFile.Target(path);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            // Not a file: a directory, a FIFO or a device is never read, moved or replaced.
-            log.Line($"Preferences file {path} cannot be used ({e.Message}); started from defaults and left it alone");
-            return;
-        }
-        try
-        {
-            if (!File.Exists(target)) return; // first run
-            AtomicFile.RemoveLeftovers(target);
-            bytes = ReadSmallFile(target);
-        }
-        catch (Exception e) when (IsFileSystemError(e))
-        {
-            MoveAside(path, target, "cannot be read (" + e.Message + ")");
-            return;
-        }
-
-        if (bytes == null)
-        {
-            MoveAside(path, target, "is larger than 1 MiB");
-            return;
-        }
-
-        var problem = Parse(bytes, out var wrongValues);
-        if (problem != null)
+        var wrongValues = 0;
+        var read = file!.Load(json => Parse(json, out wrongValues), () =>
         {
             ints.Clear();
             floats.Clear();
-            MoveAside(path, target, problem);
-            return;
-        }
-        if (wrongValues > 0)
-            log.Line($"Preferences file {path}: ignored {wrongValues} value(s) of the wrong type; the rest were kept");
+        });
+        if (read && wrongValues > 0)
+            log.Line($"Preferences file {Printable.Escape(Path)}: ignored {wrongValues} value(s) of the wrong type; the rest were kept");
     }
 
-    /// <summary>Fills the store from the file's bytes; returns what is wrong with the file, or null.</summary>
-    private string? Parse(byte[] bytes, out int wrongValues)
+    /// <summary>Fills the store from the file's JSON; returns what is wrong with the file, or null.</summary>
+    /// <remarks>
+    /// Read token by token, without a depth limit (the reader keeps no stack of its own): an entry
+    /// nested however deep is one wrong entry, and the others still count. A wrong entry reads as
+    /// absent and spoils nothing else, a value read before for the same key included; a later
+    /// valid duplicate of a key wins.
+    /// </remarks>
+    private string? Parse(ReadOnlyMemory<byte> json, out int wrongValues)
     {
         wrongValues = 0;
-        ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..]; // a BOM left by an editor
-        try
+        var reader = new Utf8JsonReader(json.Span, new JsonReaderOptions { MaxDepth = (int)MaxFileBytes });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) return "does not hold a JSON object";
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
-            foreach (var entry in root.EnumerateObject())
-            {
-                var key = entry.Name;
-                var one = TryReadTyped(entry.Value, out var typed);
-                if (one && typed.NameEquals(IntType) && typed.Value.ValueKind == JsonValueKind.Number && typed.Value.TryGetInt32(out var i))
-                    SetInt(key, i);
-                else if (one && typed.NameEquals(FloatType) && TryReadFloat(typed.Value, out var f))
-                    SetFloat(key, f);
-                else
-                {
-                    // One bad entry reads as absent and spoils nothing else; a later duplicate of
-                    // the key still wins.
-                    DeleteKey(key);
-                    wrongValues++;
-                }
-            }
-            return null;
+            var key = reader.GetString()!;
+            reader.Read();
+            if (!TryReadEntry(ref reader, key)) wrongValues++;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException)
-        {
-            return "is not valid JSON (" + e.Message + ")";
-        }
+        // Anything after the object is refused by the reader itself.
+        reader.Read();
+        return null;
     }
 
-    /// <summary>The one member of an entry such as {"int": 1}; false for anything else.</summary>
-    private static bool TryReadTyped(JsonElement value, out JsonProperty typed)
+    /// <summary>Reads one entry such as {"int": 1} at the reader, leaving it on the entry's last token.</summary>
+    private bool TryReadEntry(ref Utf8JsonReader reader, string key)
     {
-        typed = default;
-        if (value.ValueKind != JsonValueKind.Object) return false;
-        using var members = value.EnumerateObject();
-        if (!members.MoveNext()) return false;
-        var first = members.Current;
-        if (members.MoveNext()) return false;
-        typed = first;
-        return true;
+        if (reader.TokenType != JsonTokenType.StartObject)
+        {
+            reader.Skip();
+            return false;
+        }
+        var depth = reader.CurrentDepth;
+        reader.Read();
+        var ok = false;
+        if (reader.TokenType == JsonTokenType.PropertyName)
+        {
+            var isInt = reader.ValueTextEquals(IntType);
+            var isFloat = reader.ValueTextEquals(FloatType);
+            reader.Read();
+            int i = 0;
+            float f = 0;
+            ok = (isInt && reader.TokenType == JsonTokenType.Number && reader.TryGetInt32(out i))
+                || (isFloat && TryReadFloat(ref reader, out f));
+            reader.Skip();
+            reader.Read();
+            // One member only.
+            ok &= reader.TokenType == JsonTokenType.EndObject;
+            if (ok && isInt) SetInt(key, i);
+            else if (ok) SetFloat(key, f);
+        }
+        while (reader.TokenType != JsonTokenType.EndObject || reader.CurrentDepth != depth)
+        {
+            reader.Skip();
+            reader.Read();
+        }
+        return ok;
     }
 
-    private static bool TryReadFloat(JsonElement e, out float value)
+    private static bool TryReadFloat(ref Utf8JsonReader e, out float value)
     {
         value = 0;
-        switch (e.ValueKind)
+        switch (e.TokenType)
         {
-            case JsonValueKind.Number:
+            case JsonTokenType.Number:
                 return e.TryGetSingle(out value) && float.IsFinite(value);
-            case JsonValueKind.String:
+            case JsonTokenType.String:
                 switch (e.GetString())
                 {
                     case "NaN": value = float.NaN; return true;
@@ -300,11 +280,4 @@ public sealed class PreferenceStore
         }
         return false;
     }
-
-    private static byte[]? ReadSmallFile(string path) => AtomicFile.ReadSmall(path, MaxFileBytes);
-
-    private void MoveAside(string path, string target, string reason) =>
-        AtomicFile.MoveAside(path, target, reason, log, "Preferences file", "started from defaults");
-
-    private static bool IsFileSystemError(Exception e) => AtomicFile.IsFileSystemError(e);
 }

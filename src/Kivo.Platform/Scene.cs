@@ -92,6 +92,15 @@ public sealed class Scene
     public PreferenceStore Prefs { get; set; }
     /// <summary>Where the platform and the game log lines.</summary>
     public DebugLog Log { get; }
+
+    private DebugLog? diagnostics;
+
+    /// <summary>Where what went wrong is said (the desktop: stderr); <see cref="Log"/> unless set.</summary>
+    public DebugLog Diagnostics
+    {
+        get => diagnostics ?? Log;
+        set => diagnostics = value;
+    }
     /// <summary>The game's random draws, repeatable from the seed.</summary>
     public SeededRandom Random { get; set; }
 

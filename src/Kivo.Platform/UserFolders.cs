@@ -28,15 +28,9 @@ public static class UserFolders
     /// <summary>XDG_PICTURES_DIR from a user-dirs file, or null when the file or the entry is missing or unusable.</summary>
     public static string? PicturesFromUserDirs(string file, string home)
     {
-        string[] lines;
-        try
-        {
-            if (!File.Exists(file)) return null;
-            lines = File.ReadAllLines(file);
-        }
-        catch (IOException) { return null; }
-        catch (UnauthorizedAccessException) { return null; }
-        return ParsePicturesDir(lines, home);
+        // Read only when it is a regular file: a FIFO there must not block the start.
+        var lines = AtomicFile.ReadSmallLines(file);
+        return lines == null ? null : ParsePicturesDir(lines, home);
     }
 
     /// <summary>

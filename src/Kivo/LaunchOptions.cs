@@ -31,6 +31,10 @@ public sealed class LaunchOptions
                                of the game's state (screens, buttons, pairs, wheel, score)
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
+          --board URL          send every game over to the board server at URL and show its
+                               board under "Everyone" (kept for the next runs; "off" turns it
+                               off). https://, or http:// only to this computer
+          --board-name NAME    the name to join the board server under (3 to 16 characters)
           --verbose            also print the game's own log on stderr (sign-in, scores
                                reported, the achievement ladder)
           --write-icons DIR    write the game's icon as DIR/NxN/apps/kivo.png for N from 16
@@ -45,7 +49,11 @@ public sealed class LaunchOptions
         """;
 
     public bool Help { get; private set; }
-    public string PrefsPath { get; private set; } = PreferenceStore.DefaultPath(KivoScene.AppName);
+    /// <summary>The records file; null when there is none to use (<see cref="PrefsProblem"/> says why) and the game keeps them in memory.</summary>
+    public string? PrefsPath { get; private set; }
+
+    /// <summary>Why there is no records file to use by default (no --prefs given), or null.</summary>
+    public string? PrefsProblem { get; private set; }
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
@@ -55,6 +63,15 @@ public sealed class LaunchOptions
 
     /// <summary>The folder to write the icon theme's pictures into instead of playing, or null.</summary>
     public string? WriteIconsPath { get; private set; }
+
+    /// <summary>The board server given with --board, or null; see <see cref="BoardOff"/>.</summary>
+    public Uri? BoardServer { get; private set; }
+
+    /// <summary>--board off: the online board is turned off.</summary>
+    public bool BoardOff { get; private set; }
+
+    /// <summary>The name to join the board under, or null.</summary>
+    public string? BoardName { get; private set; }
 
     /// <summary>The replay file to play instead of a game of the player's own, or null.</summary>
     public string? ReplayPath { get; private set; }
@@ -79,6 +96,8 @@ public sealed class LaunchOptions
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
         var o = new LaunchOptions();
+        o.PrefsPath = PreferenceStore.DefaultPath(KivoScene.AppName, out var prefsProblem);
+        o.PrefsProblem = prefsProblem;
         error = null;
         string? valueProblem = null;
         for (var i = 0; i < args.Count; i++)
@@ -145,6 +164,7 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--prefs needs a file name"; return null; }
                     o.PrefsPath = v;
+                    o.PrefsProblem = null;
                     break;
                 }
                 case "--replay":
@@ -159,6 +179,28 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--write-icons needs a folder"; return null; }
                     o.WriteIconsPath = v;
+                    break;
+                }
+                case "--board":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--board needs a server address, or off"; return null; }
+                    if (v == "off")
+                    {
+                        o.BoardOff = true;
+                        o.BoardServer = null;
+                        break;
+                    }
+                    o.BoardServer = Kivo.Platform.Social.BoardAddress.Parse(v, out var problem);
+                    if (o.BoardServer == null) { error = "--board refuses this server: " + problem; return null; }
+                    o.BoardOff = false;
+                    break;
+                }
+                case "--board-name":
+                {
+                    var v = Value();
+                    if (!Kivo.Platform.Social.BoardSettings.IsName(v)) { error = valueProblem ?? $"--board-name wants 3 to 16 printable characters (got '{v}')"; return null; }
+                    o.BoardName = v;
                     break;
                 }
                 case "--hold-build":

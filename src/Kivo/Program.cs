@@ -10,7 +10,7 @@ using Kivo.Platform.Sdl;
 var options = LaunchOptions.Parse(args, out var error);
 if (options == null)
 {
-    Console.Error.WriteLine($"kivo: {error}");
+    Console.Error.WriteLine($"kivo: {Printable.Escape(error)}");
     Console.Error.WriteLine("Try 'kivo --help'.");
     return 2;
 }
@@ -26,16 +26,24 @@ if (options.WriteIconsPath is { } iconsPath)
     Console.Error.WriteLine($"kivo: {iconsProblem}");
     return 1;
 }
+// No folder for the records: said once, and the game is played without saving.
+if (options.PrefsProblem != null)
+    Console.Error.WriteLine($"kivo: no folder to keep the records in ({options.PrefsProblem}); playing without saving them (--prefs FILE chooses a file)");
 // Refused before anything is opened or moved: a FIFO would block, a directory is the user's own.
-if (PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
+if (options.PrefsPath != null && PreferenceStore.Unusable(options.PrefsPath) is { } prefsProblem)
 {
-    Console.Error.WriteLine($"kivo: cannot keep the records in {options.PrefsPath}: {prefsProblem}");
+    Console.Error.WriteLine($"kivo: cannot keep the records in {Printable.Escape(options.PrefsPath)}: {Printable.Escape(prefsProblem)}");
     return 2;
 }
 // Said now rather than at quit, when the run it was meant to show is over.
 if (options.Desktop.ScreenshotPath is { } shot && AtomicFile.Unwritable(shot) is { } shotProblem)
 {
-    Console.Error.WriteLine($"kivo: cannot write the screenshot to {shot}: {shotProblem}");
+    Console.Error.WriteLine($"kivo: cannot write the screenshot to {Printable.Escape(shot)}: {Printable.Escape(shotProblem)}");
+    return 2;
+}
+if (options.Desktop.FrameLogPath is { } frameLog && AtomicFile.Unwritable(frameLog) is { } frameLogProblem)
+{
+    Console.Error.WriteLine($"kivo: cannot write the frame log to {Printable.Escape(frameLog)}: {Printable.Escape(frameLogProblem)}");
     return 2;
 }
 
@@ -46,7 +54,7 @@ if (options.ReplayPath is { } replayPath)
     replay = ReadReplay(replayPath, out var replayProblem);
     if (replay == null)
     {
-        Console.Error.WriteLine($"kivo: cannot play the replay {replayPath}: it {replayProblem}");
+        Console.Error.WriteLine($"kivo: cannot play the replay {Printable.Escape(replayPath)}: it {Printable.Escape(replayProblem)}");
         return 2;
     }
 }
@@ -56,7 +64,8 @@ if (options.ReplayPath is { } replayPath)
 if (!options.Empty)
 {
     options.Desktop.Background = Palette.Navy;
-    options.Desktop.WindowFilePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))!, WindowMemory.FileName);
+    if (options.PrefsPath != null)
+        options.Desktop.WindowFilePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))!, WindowMemory.FileName);
     options.Desktop.MinimumFieldHeight = Legibility.MinimumFieldHeight;
     options.Desktop.AppVersion = typeof(LaunchOptions).Assembly.GetName().Version?.ToString(3) ?? options.Desktop.AppVersion;
 }
@@ -78,12 +87,14 @@ catch (DisplayUnavailableException e)
 using (host)
 {
     Scene scene;
+    OnlineSocialService? online = null;
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
         var (built, refs, icon) = prepared.Join();
         host.SetIcon(icon);
         scene = host.Adopt(built, keepNothing: replay != null);
+        if (replay == null) online = OnlineBoard.Attach(host, scene, options);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
         if (replay != null)
         {
@@ -96,7 +107,9 @@ using (host)
     }
     if (options.Timing) scene.Present += PrintStartUpOnce;
     using var pad = options.TestGamepad ? VirtualPad.FromStdin(host, Console.Out.WriteLine) : null;
-    return host.Run(scene);
+    var status = host.Run(scene);
+    online?.Dispose();
+    return status;
 }
 
 // The font (a system one, else the built-in one, said once on stderr) and the game's scene, sized
@@ -133,7 +146,9 @@ static byte[]? ReadReplay(string path, out string problem)
         problem = "is too large to be a replay";
         return null;
     }
-    return InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out problem) == null ? null : bytes;
+    var ok = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out ReplayError error) != null;
+    problem = error.Message;
+    return ok ? bytes : null;
 }
 
 // Called as each frame's draw list is ready, before the host draws it: the second call comes after

@@ -33,7 +33,7 @@ public sealed class CommandLineTests
     {
         var r = RunKivo("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--prefs", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--verbose", "--write-icons" })
+        foreach (var flag in new[] { "--prefs", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--board", "--board-name", "--verbose", "--write-icons" })
             Assert.Contains(flag, r.Stdout);
     }
 
@@ -57,6 +57,10 @@ public sealed class CommandLineTests
     [InlineData("--screenshot", "--fullscreen")]
     [InlineData("--prefs=--odd")]
     [InlineData("--size", "--frames", "5")]
+    [InlineData("--board", "http://board.example.org")]
+    [InlineData("--board", "https://me:secret@board.example.org")]
+    [InlineData("--board")]
+    [InlineData("--board-name", "x")]
     public void AWrongOptionSaysWhatIsWrongAndExitsTwo(params string[] args)
     {
         var r = RunKivo(args);
@@ -120,6 +124,23 @@ public sealed class CommandLineTests
         var r = RunKivo("--screenshot", Path.Combine(dir, "new", "folders", "shot.png"), "--prefs", Path.Combine(dir, "prefs.json"));
         Assert.Equal(1, r.ExitCode); // past the checks, to the missing display
         Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
+
+    [Theory]
+    [InlineData("--replay", "kivo: cannot play the replay ")]
+    [InlineData("--frame-log", "kivo: cannot write the frame log to ")]
+    public void AFifoGivenAsAFileIsRefusedAtStartWithoutBlocking(string option, string start)
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix special files");
+        using var temp = new TempDirectory("kivo-fifo-");
+        var fifo = Path.Combine(temp.Path, "fifo");
+        Assert.Equal(0, Tools.Run("mkfifo", [fifo]).ExitCode);
+
+        var r = RunKivo(option, fifo); // opening it the blocking way would wait for a writer forever
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith(start + fifo, r.Stderr);
+        Assert.Contains("a FIFO, socket or device", r.Stderr);
     }
 
     [Theory]

@@ -63,7 +63,7 @@ public sealed class ReplayTests : IDisposable
     [Theory]
     [InlineData("truncated", "it is truncated")]
     [InlineData("flipped", "it is damaged (its checksum does not match)")]
-    [InlineData("future", "it was made by a newer version of the game (format 9; this one reads format 1)")]
+    [InlineData("future", "it was made by a newer version of the game (format 9; this one reads format 2)")]
     [InlineData("missing", "it cannot be read")]
     public void AReplayThatCannotBePlayedIsRefusedWithOneLineBeforeAnyWindow(string fault, string expected)
     {
@@ -71,7 +71,7 @@ public sealed class ReplayTests : IDisposable
         var writer = new InputRecording.Writer(64);
         writer.Begin(GameRecorder.RulesVersion, 540, 960, 1, [0, 1, 2, 3]);
         for (var i = 0; i < 8; i++) writer.Append(new InputFrame { DeltaTime = 1f / 60f });
-        var good = writer.Finish();
+        var good = writer.Finish()!;
         var file = Path.Combine(temp.Path, "game.replay");
         switch (fault)
         {

@@ -30,10 +30,7 @@ public sealed class ShareTests : IDisposable
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = config, ["SDL_AUDIO_DRIVER"] = "dummy" };
 
         using var kivo = KivoApp.Start(["--test-log", "--seed", "11", "--prefs", prefs], x.Env, env);
-        var p = new Player(x, kivo, kivo.WaitForWindow(x));
-        p.Focus();
-        p.Next("^screen Splash hidden$");
-        p.Click("Home/Play");
+        var p = Player.StartPlaying(x, kivo);
         p.Match();
         p.Match();
         var score = p.Miss();

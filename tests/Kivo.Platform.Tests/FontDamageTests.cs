@@ -49,6 +49,9 @@ public class FontDamageTests
             rows.Add("offset past the end: " + tag);
             rows.Add("length past the end: " + tag);
         }
+        // One flipped byte inside a table: only its checksum tells.
+        foreach (var tag in new[] { "hhea", "maxp", "cmap", "loca", "glyf", "hmtx", "kern", "GPOS" })
+            rows.Add("a flipped byte in " + tag);
         rows.Add("zero tables");
         rows.Add("65535 tables");
         rows.Add("no glyf");
@@ -67,6 +70,17 @@ public class FontDamageTests
         var f = Damage(Sound(), damage);
         var e = Assert.Throws<ArgumentException>(() => Font.FromTtf("damaged", f));
         Assert.Contains("not a usable TrueType font", e.Message);
+    }
+
+    [Fact]
+    public void A_font_file_with_a_flipped_byte_falls_back_with_one_line()
+    {
+        using var dir = new Kivo.Testing.TempDirectory();
+        var path = dir.File("damaged.ttf");
+        File.WriteAllBytes(path, Damage(Sound(), "a flipped byte in glyf"));
+        var font = Font.FirstUsable([path], out var note);
+        Assert.Same(Font.Fallback(), font);
+        Assert.Equal($"cannot use the font {path} (not a usable TrueType font: a 'glyf' table whose checksum does not match (the file is damaged)); text uses the built-in fallback", note);
     }
 
     private static byte[] Damage(byte[] sound, string damage)
@@ -94,7 +108,17 @@ public class FontDamageTests
             SetU32(RecordOf(damage[^4..].Trim()) + 12, 0xfffffff0);
             return f;
         }
+        if (damage.StartsWith("a flipped byte in ", StringComparison.Ordinal))
+        {
+            var tag = damage[^4..].Trim();
+            Assert.SkipWhen(!HasTable(f, tag), $"the system's font has no '{tag}' table");
+            var (offset, length) = Find(f, tag);
+            f[offset + length / 2] ^= 0x10;
+            return f;
+        }
         var head = Find(f, "head").Offset;
+        // The damage below is to the structure: the checksums are made to match it, so that the
+        // check of the structure itself is what refuses it.
         switch (damage)
         {
             case "zero tables":
@@ -140,7 +164,30 @@ public class FontDamageTests
             default:
                 throw new ArgumentException(damage);
         }
+        foreach (var tag in new[] { "head", "maxp", "glyf" }) MatchChecksum(f, tag);
         return f;
+    }
+
+    private static bool HasTable(byte[] f, string tag)
+    {
+        for (var i = 0; i < TableCount(f); i++)
+            if (System.Text.Encoding.ASCII.GetString(Record(f, i)[..4]) == tag) return true;
+        return false;
+    }
+
+    /// <summary>Writes the checksum of the table as it now is into its record, as a font tool would.</summary>
+    private static void MatchChecksum(byte[] f, string tag)
+    {
+        if (!HasTable(f, tag)) return;
+        for (var i = 0; i < TableCount(f); i++)
+        {
+            var r = Record(f, i);
+            if (System.Text.Encoding.ASCII.GetString(r[..4]) != tag) continue;
+            var (offset, length) = Find(f, tag);
+            if (offset + length > f.Length) return;
+            BinaryPrimitives.WriteUInt32BigEndian(r[4..], TrueTypeFile.Checksum(f, offset, length, tag == "head"));
+            return;
+        }
     }
 
     /// <summary>The glyph of a character and where its outline starts in the file.</summary>

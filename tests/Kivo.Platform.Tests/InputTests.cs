@@ -68,13 +68,15 @@ public class InputTests
     /// <summary>
     /// A first touch pressed at <see cref="Here"/> at 0 s, moved by (<paramref name="moveX"/>, <paramref name="moveY"/>),
     /// lifted there at <paramref name="liftAt"/>; then a press <paramref name="offset"/> pixels to the right at
-    /// <paramref name="pressAt"/>. The window is 0.5 s and the tap distance 40 px, both inclusive.
+    /// <paramref name="pressAt"/>. The window is 0.5 s, the hold time 0.25 s and the tap distance 40 px, all inclusive.
     /// </summary>
     [Theory]
     [InlineData(0f, 0f, 0.05, 0.2, 0f, 2)] // quick and close: the second tap of a double tap
     [InlineData(0f, 0f, 0.05, 0.5, 0f, 2)] // exactly the window after the first press
     [InlineData(0f, 0f, 0.05, 0.501, 0f, 1)] // just too late
-    [InlineData(0f, 0f, 0.5, 0.5, 0f, 2)] // held exactly the window, pressed again at once
+    [InlineData(0f, 0f, 0.25, 0.3, 0f, 2)] // held exactly the hold time: still a tap
+    [InlineData(0f, 0f, 0.32, 0.4, 0f, 1)] // held longer: a hold, which starts no taps
+    [InlineData(0f, 0f, 0.5, 0.5, 0f, 1)] // held the whole window
     [InlineData(0f, 0f, 0.05, 0.2, 40f, 2)] // exactly the tap distance away
     [InlineData(0f, 0f, 0.05, 0.2, 41f, 1)] // too far
     [InlineData(24f, 32f, 0.1, 0.2, 0f, 2)] // moved exactly the tap distance: still a tap

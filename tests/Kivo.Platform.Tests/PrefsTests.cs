@@ -279,20 +279,27 @@ public class PrefsTests
     }
 
     [Theory]
-    [InlineData("/data", "/home/u", "/data/kivo/prefs.json")]
-    [InlineData(null, "/home/u", "/home/u/.local/share/kivo/prefs.json")]
-    [InlineData("", "/home/u", "/home/u/.local/share/kivo/prefs.json")]
-    [InlineData("relative/dir", "/home/u", "/home/u/.local/share/kivo/prefs.json")]
-    public void The_default_path_follows_the_xdg_rules(string? xdgDataHome, string home, string expected)
+    [InlineData("/data", "/home/u", true, "/data/kivo/prefs.json", null)]
+    [InlineData("/data", "/gone", false, "/data/kivo/prefs.json", null)]
+    [InlineData(null, "/home/u", true, "/home/u/.local/share/kivo/prefs.json", null)]
+    [InlineData("", "/home/u", true, "/home/u/.local/share/kivo/prefs.json", null)]
+    [InlineData("relative/dir", "/home/u", true, "/home/u/.local/share/kivo/prefs.json", null)]
+    // No base to use: never a path under the current folder.
+    [InlineData(null, "/gone", false, null, "HOME (/gone) names no folder and XDG_DATA_HOME is not set")]
+    [InlineData("relative/dir", null, false, null, "HOME is not set and XDG_DATA_HOME (relative/dir) is not an absolute path")]
+    [InlineData(null, "home", true, null, "HOME (home) is not an absolute path and XDG_DATA_HOME is not set")]
+    public void The_default_path_follows_the_xdg_rules(string? xdgDataHome, string? home, bool homeIsFolder, string? expected, string? problem)
     {
         Assert.SkipWhen(OperatingSystem.IsWindows(), "Unix paths");
-        Assert.Equal(expected, PreferenceStore.UnixDefaultPath(xdgDataHome, home, "Kivo"));
+        Assert.Equal(expected, PreferenceStore.UnixDefaultPath(xdgDataHome, home, homeIsFolder, "Kivo", out var said));
+        Assert.Equal(problem, said);
     }
 
     [Fact]
     public void The_default_path_is_in_the_users_data_directory()
     {
-        var path = PreferenceStore.DefaultPath("Kivo");
+        var path = PreferenceStore.DefaultPath("Kivo", out var problem);
+        Assert.SkipWhen(path == null, $"this user has no data folder: {problem}");
         Assert.True(Path.IsPathRooted(path));
         Assert.Equal("prefs.json", Path.GetFileName(path));
         Assert.Equal("kivo", Path.GetFileName(Path.GetDirectoryName(path))!.ToLowerInvariant());

@@ -39,6 +39,12 @@ public sealed class HarnessOptions
 
     /// <summary>What the desktop is said to prefer about motion; null, none known, by default.</summary>
     public bool? PrefersReducedMotion { get; init; }
+
+    /// <summary>A board server to turn the online board on with, as the desktop does.</summary>
+    public Uri? BoardServer { get; init; }
+
+    /// <summary>The online service stands in front of the local one, as on the desktop, even with no server given.</summary>
+    public bool OnlineBoard { get; init; }
 }
 
 /// <summary>
@@ -74,6 +80,14 @@ public sealed class GameHarness : IDisposable
         Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir, PrefersReducedMotion = Options.PrefersReducedMotion };
         // As on the desktop, a store in a file has the board and the kept games beside it.
         if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
+        if (Options.BoardServer != null || Options.OnlineBoard)
+        {
+            var folder = prefs.Path == null ? null : Path.GetDirectoryName(prefs.Path);
+            Online = new OnlineSocialService(Host.Local, new BoardSettings(folder, log), new Outbox(folder, log), log);
+            if (Options.BoardServer != null) Online.Choose(Options.BoardServer.AbsoluteUri);
+            Host.Social = Online;
+            Host.Recordings = Online;
+        }
         Scene.Host = Host;
         // The game has every sound made soon after its first frame; here they are made before the
         // scene, so no frame stepped headless makes one (and allocates for it) on first play.
@@ -86,6 +100,9 @@ public sealed class GameHarness : IDisposable
 
     /// <summary>The headless host: the clipboard, the pictures folder, the social service.</summary>
     public HeadlessHost Host { get; }
+
+    /// <summary>The online service when <see cref="HarnessOptions.BoardServer"/> was given.</summary>
+    public OnlineSocialService? Online { get; }
     public SceneRefs Refs { get; }
     public float FrameTime => Options.FrameTime;
     public PreferenceStore Prefs => Scene.Prefs;
@@ -251,6 +268,7 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose()
     {
+        Online?.Dispose();
         foreach (var dir in new[] { prefsDir, picturesDir })
         {
             if (dir == null || !Directory.Exists(dir)) continue;

@@ -103,6 +103,36 @@ public sealed class BoardTests
     }
 
     [Fact]
+    public void A_kept_replay_turned_into_a_fifo_neither_freezes_the_board_nor_plays_and_is_said_as_a_problem()
+    {
+        Assert.SkipWhen(OperatingSystem.IsWindows(), "FIFOs are a Unix thing");
+        using var dir = new TempDirectory();
+        using var h = AtHome(new HarnessOptions { Initialized = true, PrefsPath = dir.File("prefs.json") });
+        var problems = new DebugLog();
+        h.Scene.Diagnostics = problems;
+        var bot = new ReplayBot(h, seed: 5);
+        h.Button("Home/Play").Click();
+        bot.PlayToGameOver(target: 2);
+        Assert.True(h.RunUntil(() => !h.Refs.Ui.disableButtons && h.Refs.GameOver.ActiveSelf, 5f));
+        h.StepSeconds(2.5f);
+        var replay = Assert.Single(Directory.GetFiles(dir.File("replays"), "*.replay"));
+        File.Delete(replay);
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [replay])) mkfifo.WaitForExit();
+
+        // Each step runs on this thread: a read that blocked on the FIFO would hang the test here.
+        OpenList(h, "GameOver");
+        h.Click(h.Button("AchievementList/Leaderboard").Owner);
+        h.StepSeconds(0.5f);
+        h.Click(h.Refs.Scores.boardRows[0].Watch.Owner);
+        h.StepSeconds(0.5f);
+
+        Assert.False(h.Refs.Recorder.Watching);
+        Assert.True(h.Refs.Board.ActiveSelf);
+        Assert.Equal("Cannot play the replay: it is no longer kept", Assert.Single(problems.Lines));
+        Assert.DoesNotContain(h.Log, l => l.StartsWith("Cannot play", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_history_lists_earned_rungs_in_ladder_order_with_a_date_and_older_ones_without()
     {
         // Two rungs were earned before dates were kept; the third is earned now.

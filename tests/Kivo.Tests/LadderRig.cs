@@ -38,7 +38,7 @@ internal sealed partial class LadderRig : IDisposable
     public AchievementManager M => H.Refs.Achievements;
     public PreferenceStore Prefs => H.Prefs;
 
-    /// <summary>Finishes one game as the game-over screen does; returns the log lines it wrote.</summary>
+    /// <summary>Finishes one game as the game-over screen does; returns the log lines the ladder wrote (the board's report, which comes first, left out).</summary>
     public List<string> GameOver(string game)
     {
         var m = GameToken().Match(game);
@@ -49,9 +49,13 @@ internal sealed partial class LadderRig : IDisposable
         var before = H.Log.Count;
         H.Refs.Ui.InitializeGameOverScreen();
         var lines = new List<string>();
-        for (var i = before; i < H.Log.Count; i++) lines.Add(H.Log[i]);
+        for (var i = before; i < H.Log.Count; i++)
+            if (!IsBoardReport(H.Log[i])) lines.Add(H.Log[i]);
         return lines;
     }
+
+    private static bool IsBoardReport(string line) =>
+        line is "Reported score successfully" or "Failed to report score" || line.StartsWith("New Score:", StringComparison.Ordinal);
 
     public static string[] Games(string list) => list.Length == 0 ? Array.Empty<string>() : list.Split(',');
 

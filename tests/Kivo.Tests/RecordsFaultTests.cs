@@ -112,6 +112,81 @@ public sealed class RecordsFaultTests
         }
     }
 
+    /// <summary>
+    /// A child plays scoring games over the records and the board, and is killed (SIGKILL) as the
+    /// board is about to keep a game, after one to three games. After every kill the best score the
+    /// records hold is one the board shows: the board keeps a game before the records that count it
+    /// are saved.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_as_the_board_saves_never_leaves_a_best_score_the_board_lacks()
+    {
+        var dir = Directory.CreateTempSubdirectory("kivo-kill-board-");
+        try
+        {
+            var path = Path.Combine(dir.FullName, "prefs.json");
+            var bests = 0;
+            for (var kill = 0; kill < 6; kill++)
+            {
+                var (code, output) = await TestChild.RunAsync("scorer", path + "|" + (1 + kill % 3).ToString(CultureInfo.InvariantCulture), TimeSpan.FromSeconds(300));
+                Assert.True(code == 137, $"kill {kill}: the child was not killed (exit {code}): {output}");
+
+                var best = PreferenceStore.Open(path, new DebugLog()).GetInt("HighScore");
+                var board = new Kivo.Platform.Social.LocalSocialService(dir.FullName).Board(Kivo.Game.GameCenterUtility.LeaderboardId);
+                var top = board.Count == 0 ? 0 : board[0].Score;
+                Assert.True(best <= top, $"kill {kill}: best score {best}, board top {top}");
+                if (best > 0) bests++;
+            }
+            Assert.True(bests > 0, "no game ever scored");
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>
+    /// The child of the board test ("PATH|N"): games that score a little more each time over the
+    /// records at PATH; it kills itself as the board is asked to keep the Nth game.
+    /// </summary>
+    internal static int RunScorer(string argument)
+    {
+        var parts = argument.Split('|');
+        using var h = new GameHarness(new HarnessOptions { PrefsPath = parts[0], Initialized = true, Seed = Environment.ProcessId });
+        h.Host.Social = new KilledAtReport(h.Host.Local, int.Parse(parts[1], CultureInfo.InvariantCulture));
+        h.Step();
+        var bot = new ReplayBot(h, Environment.ProcessId);
+        var target = 1 + h.Prefs.GetInt("HighScore");
+        h.Button("Home/Play").Click();
+        while (true)
+        {
+            bot.PlayToGameOver(target++);
+            Assert.True(h.RunUntil(() => !h.Refs.Ui.disableButtons && h.Refs.GameOver.ActiveSelf, 10f));
+            h.Button("GameOver/Replay").Click();
+        }
+    }
+
+    private sealed class KilledAtReport(Kivo.Platform.Social.LocalSocialService inner, int killAt) : Kivo.Platform.Social.ISocialService
+    {
+        private int reports;
+
+        public Kivo.Platform.Social.ISocialScreens? Screens { get => inner.Screens; set => inner.Screens = value; }
+        public void Authenticate(Action<bool> done) => inner.Authenticate(done);
+        public void ReportAchievement(string achievement, Action<bool> done) => inner.ReportAchievement(achievement, done);
+        public void ShowBoard(string board) => inner.ShowBoard(board);
+        public void ShowAchievements() => inner.ShowAchievements();
+
+        public void ReportScore(string board, Kivo.Platform.Social.ScoreReport report, Action<bool> done)
+        {
+            if (++reports == killAt)
+            {
+                using var self = Process.GetCurrentProcess();
+                self.Kill();
+            }
+            inner.ReportScore(board, report, done);
+        }
+    }
+
     // ---- bad files ----
 
     public enum BadFile { Garbage, NotAnObject, WrongTypes, Torn, Huge, Directory }

@@ -9,26 +9,18 @@ namespace Kivo.Tests;
 /// <summary>Every game is recorded from Play or Replay to its game over, and plays back the same in a fresh scene.</summary>
 public sealed class ReplayTests
 {
-    private static GameHarness AtHome(int seed)
-    {
-        var h = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed });
-        Assert.True(h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f));
-        h.StepSeconds(0.5f);
-        return h;
-    }
-
     /// <summary>The frames of the original from the first recorded one, as many as the recording holds.</summary>
     private static List<string> RecordedPart(List<string> trace, int from, byte[] recording)
     {
-        var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out var problem);
-        Assert.True(r != null, problem);
-        Assert.True(trace.Count - from >= r!.Frames.Count, $"the recording holds {r.Frames.Count} frames, the game {trace.Count - from}");
-        return trace.GetRange(from, r.Frames.Count);
+        var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out ReplayError problem);
+        Assert.True(r != null, problem.Message);
+        Assert.True(trace.Count - from >= r!.FrameCount, $"the recording holds {r.FrameCount} frames, the game {trace.Count - from}");
+        return trace.GetRange(from, r.FrameCount);
     }
 
     private static List<string> PlayBack(byte[] recording, int seed)
     {
-        using var h = AtHome(seed);
+        using var h = ReplayBot.AtHome(seed);
         var frames = new List<string>();
         h.Scene.Present += _ => { if (h.Refs.Recorder.Watching) frames.Add(ReplayBot.Snapshot(h)); };
         var prefs = string.Join(",", h.Prefs.Keys.Order().Select(k => k + "=" + h.Prefs.GetInt(k) + "/" + h.Prefs.GetFloat(k)));
@@ -57,7 +49,7 @@ public sealed class ReplayTests
     [Fact]
     public void Games_with_a_pause_and_a_revive_play_back_frame_by_frame_the_same_in_a_fresh_scene()
     {
-        using var h = AtHome(seed: 7);
+        using var h = ReplayBot.AtHome(seed: 7);
         var bot = new ReplayBot(h, seed: 3);
 
         // The first game is paused mid-way and resumed.

@@ -17,6 +17,7 @@ internal static class TestChild
     {
         ["soak"] = SoakTests.RunChild,
         ["saver"] = RecordsFaultTests.RunSaver,
+        ["scorer"] = RecordsFaultTests.RunScorer,
     };
 
 #pragma warning disable CA2255 // the child's work must start before the test framework does

@@ -156,19 +156,71 @@ public class WheelTests
         Assert.True(rig.GearsOnTheirHomes());
     }
 
-    [Fact]
-    public void A_touch_during_a_motion_is_ignored_and_the_recognizer_never_sees_it()
+    /// <summary>
+    /// Gestures made while a quarter turn (the Left key) runs, in frames of 2 ms: the first one
+    /// finished is kept and played when the turn is over; a hold and a double tap keep their meaning.
+    /// </summary>
+    [Theory]
+    [InlineData("swipe", "Green Yellow Red Blue", 1.5f)] // a second anticlockwise turn
+    [InlineData("swipe swipe", "Green Yellow Red Blue", 1.5f)] // one kept: the clockwise one after it is dropped
+    [InlineData("double-tap", "Green Blue Yellow Red", 1.5f)] // the turn, then the swap
+    [InlineData("hold", AfterAnticlockwise, 13f)] // pressed before the turn, held through it: the pair hurries after it
+    [InlineData("short", AfterAnticlockwise, 1.5f)] // a 40-pixel drag is no swipe, during a turn or not
+    public void A_gesture_made_while_the_wheel_turns_is_kept_for_when_it_stops(string gestures, string after, float speed)
     {
+        const float Quick = 1f / 512f;
         var rig = new WheelRig();
-        rig.Key(Key.Left);
-        rig.Scene.Input.TouchDown(new Vector2(270, 300));
-        rig.Frame();
+        rig.Ball.speed = 1.5f;
+        var input = rig.Scene.Input;
+        var high = new Vector2(400, 800);
+        void Drag(Vector2 by)
+        {
+            input.TouchDown(high);
+            rig.Frame(Quick);
+            input.TouchMove(high + by);
+            rig.Frame(Quick);
+            input.TouchUp(high + by);
+            rig.Frame(Quick);
+        }
+        if (gestures == "hold")
+        {
+            input.TouchDown(high);
+            rig.Frames(13); // 0.2 s: not yet a hold
+            rig.Key(Key.Left);
+            rig.Frames(5); // held past 0.25 s while the wheel turns
+        }
+        else
+        {
+            rig.Key(Key.Left);
+            foreach (var g in gestures.Split(' '))
+            {
+                switch (g)
+                {
+                    case "swipe": Drag(new Vector2(-100, 0)); gestures = "swipe-right"; break;
+                    case "swipe-right": Drag(new Vector2(100, 0)); break;
+                    case "short": Drag(new Vector2(-40, 0)); break;
+                    case "double-tap":
+                        for (var i = 0; i < 2; i++)
+                        {
+                            input.TouchDown(high);
+                            rig.Frame(Quick);
+                            input.TouchUp(high);
+                            rig.Frame(Quick);
+                        }
+                        break;
+                }
+            }
+        }
+        Assert.True(rig.Wheel.animating, "the gestures were over before the turn");
+        Assert.Equal(1.5f, rig.Ball.speed);
         rig.FinishMotion();
-        // The touch began unseen, so its drag after the motion is no swipe either.
-        rig.Scene.Input.TouchMove(new Vector2(370, 300));
+        rig.Frame(); // the kept gesture starts in the first frame after the arrival
+        rig.FinishMotion();
+        if (gestures == "hold") input.TouchUp(high);
         rig.Frames(3);
-        Assert.False(rig.Wheel.animating);
-        Assert.Equal(AfterAnticlockwise, rig.Arrangement());
+        Assert.Equal(after, rig.Arrangement());
+        Assert.True(rig.GearsOnTheirHomes());
+        Assert.Equal(speed, rig.Ball.speed);
     }
 
     /// <summary>Keys pressed 2 frames (about 30 ms) apart, the first on a still wheel; the next ones come while it moves (8 frames).</summary>
@@ -178,6 +230,7 @@ public class WheelTests
     [InlineData("Right Down", AfterClockwise, 13f)] // the turn, then the pair hurries
     [InlineData("Left Right Up", Start, 1.5f)] // one kept while busy: the Up is dropped
     [InlineData("Left Left reset", AfterAnticlockwise, 1.5f)] // a new game forgets the kept move
+    [InlineData("Left Left deal", AfterAnticlockwise, 1.5f)] // so does a deal (the pause deals again)
     public void A_key_move_that_comes_while_the_wheel_moves_is_kept_for_when_it_stops(string keys, string after, float speed)
     {
         var rig = new WheelRig();
@@ -185,6 +238,7 @@ public class WheelTests
         foreach (var word in keys.Split(' '))
         {
             if (word == "reset") rig.Wheel.resetInput();
+            else if (word == "deal") rig.Ball.initializeBalls();
             else rig.Key(Enum.Parse<Key>(word));
             rig.Frame();
             Assert.True(rig.Wheel.animating);
@@ -195,6 +249,66 @@ public class WheelTests
         rig.FinishMotion();
         Assert.Equal(after, rig.Arrangement());
         Assert.True(rig.GearsOnTheirHomes());
+        Assert.Equal(speed, rig.Ball.speed);
+    }
+
+    /// <summary>
+    /// Left pressed <paramref name="early"/> frames before the pair's first contact, and a second move
+    /// in the next frame, while the turn runs: the pair (Red, Blue) matches the wheel as it stood, and
+    /// the second move, kept for it, dies with it: the next pair is neither turned nor hurried.
+    /// </summary>
+    [Theory]
+    [InlineData(3, "Down")]
+    [InlineData(4, "Right")]
+    [InlineData(5, "Down")]
+    [InlineData(5, "swipe")]
+    public void A_move_kept_for_a_pair_is_dropped_at_its_first_contact(int early, string second)
+    {
+        var dry = new WheelRig();
+        dry.Deal("Red", "Blue");
+        var toContact = dry.FallToFirstContact();
+
+        var rig = new WheelRig();
+        rig.Deal("Red", "Blue");
+        rig.Frames(toContact - early - 1);
+        rig.Key(Key.Left);
+        Assert.True(rig.Wheel.animating);
+        if (second == "swipe") rig.Swipe(new Vector2(100, 800), new Vector2(100, 0));
+        else rig.Key(Enum.Parse<Key>(second));
+        Assert.Equal(0, rig.Wheel.triggerCounter);
+        rig.Land();
+        Assert.Equal("1", rig.Score);
+        var speed = rig.Ball.speed;
+        rig.FinishMotion();
+        rig.Frames(5);
+        Assert.Equal(AfterAnticlockwise, rig.Arrangement());
+        Assert.False(rig.Wheel.animating);
+        Assert.Equal(speed, rig.Ball.speed);
+        Assert.NotEqual(13f, rig.Ball.speed);
+    }
+
+    /// <summary>A press of <paramref name="held"/> seconds, a lift, and 0.08 s later a drag from the same spot.</summary>
+    [Theory]
+    [InlineData(0.32f, AfterClockwise, 13f)] // a hold (the pair hurries), then a swipe: the hold was no tap
+    [InlineData(0.2f, "Blue Red Green Yellow", 1.5f)] // a tap, then the second tap of a double tap: a swap
+    public void A_hold_is_never_the_first_tap_of_a_double_tap(float held, string after, float speed)
+    {
+        var rig = new WheelRig();
+        rig.Ball.speed = 1.5f;
+        var input = rig.Scene.Input;
+        var at = new Vector2(100, 800);
+        input.TouchDown(at);
+        rig.Frames((int)MathF.Round(held / WheelRig.Dt));
+        input.TouchUp(at);
+        rig.Frames(5); // 0.08 s
+        input.TouchDown(at);
+        rig.Frame();
+        input.TouchMove(at + new Vector2(100, 0));
+        rig.Frame();
+        input.TouchUp(at + new Vector2(100, 0));
+        rig.FinishMotion();
+        rig.Frames(2);
+        Assert.Equal(after, rig.Arrangement());
         Assert.Equal(speed, rig.Ball.speed);
     }
 

@@ -28,7 +28,7 @@ public sealed class GameRecorder : Behaviour
     /// The version of the rules a recording was played under. Raise it with every change that makes
     /// the same input play out differently (speeds, scoring, dealing, gestures).
     /// </summary>
-    public const int RulesVersion = 1;
+    public const int RulesVersion = 2;
 
     private const float LingerSeconds = 2f;
     private const string Tag = "Replay";
@@ -50,6 +50,7 @@ public sealed class GameRecorder : Behaviour
     private int bestStreak;
 
     private RecordingPlayback? playback;
+    private int framesCounted;
     private Action? watchDone;
     private byte[]? waitingToWatch;
     private double endsAt = double.NaN;
@@ -62,8 +63,29 @@ public sealed class GameRecorder : Behaviour
     /// <summary>A recording is being made.</summary>
     public bool Recording => writer.Open;
 
+    /// <summary>
+    /// While a kept game plays back: whether a best score was kept when it began, and which. Its
+    /// game-over screen shows that, as the game did, not the watcher's own best.
+    /// </summary>
+    internal (bool Had, int Best) WatchedBest
+    {
+        get
+        {
+            var s = playback?.Recording.StartState;
+            if (s == null || s.Length < 17) return (false, 0);
+            var best = BitConverter.ToInt32(s, 13);
+            return (best >= 0, Math.Max(best, 0));
+        }
+    }
+
     /// <summary>A kept game is being played back.</summary>
     public bool Watching => playback != null;
+
+    /// <summary>The game played back, once it is over: its score and figures as the game computed them.</summary>
+    public PlayedGame? WatchedGame { get; private set; }
+
+    /// <summary>Every recorded frame of the game played back has been handed to the scene.</summary>
+    internal bool PlaybackFinished => playback?.Finished ?? true;
 
     /// <summary>The recorder of a scene, or null when it has none.</summary>
     public static GameRecorder? Of(Scene? scene) => scene != null && ByScene.TryGetValue(scene, out var r) ? r : null;
@@ -82,7 +104,7 @@ public sealed class GameRecorder : Behaviour
         if (Watching) return;
         if (fresh)
         {
-            writer.Begin(RulesVersion, Scene.Screen.Width, Scene.Screen.Height, Scene.Random.State, StartState());
+            writer.Begin(RulesVersion, Scene.Input.FieldWidth, Scene.Input.FieldHeight, Scene.Random.State, StartState());
             pending.Clear();
             seconds = 0;
             matches = streak = bestStreak = 0;
@@ -100,7 +122,7 @@ public sealed class GameRecorder : Behaviour
     /// <summary>A pair matched; <paramref name="fast"/> when it fell fast.</summary>
     internal void Matched(bool fast)
     {
-        if (Watching || !writer.Open) return;
+        if (Watching ? WatchedGame != null : !writer.Open) return;
         matches++;
         streak = fast ? streak + 1 : 0;
         bestStreak = Math.Max(bestStreak, streak);
@@ -109,7 +131,15 @@ public sealed class GameRecorder : Behaviour
     /// <summary>The game is over: the recording is closed and kept as the last game played.</summary>
     internal void GameOver()
     {
-        if (Watching || !writer.Open) return;
+        if (Watching)
+        {
+            if (WatchedGame != null) return;
+            // As when recording, the frame of the game over counts.
+            if (Scene.Stepping) CountWatchedFrame();
+            WatchedGame = new PlayedGame(Ui.GetScore(), (long)Math.Round(seconds), matches, bestStreak);
+            return;
+        }
+        if (!writer.Open) return;
         if (Scene.Stepping) Capture(); // this frame is the game's last
         else if (pending.Count > 0)
         {
@@ -117,7 +147,8 @@ public sealed class GameRecorder : Behaviour
             Capture(marksOnly: true);
         }
         var bytes = writer.Finish();
-        var id = Scene.Host.Recordings.KeepLastGame(bytes);
+        if (bytes == null) Scene.Log.Line("The game was too long to keep its replay");
+        var id = bytes == null ? null : Scene.Host.Recordings.KeepLastGame(bytes);
         LastGame = new FinishedGame(id, (long)Math.Round(seconds), matches, bestStreak);
     }
 
@@ -125,10 +156,19 @@ public sealed class GameRecorder : Behaviour
     {
         if (writer.Open) Capture();
         if (!Watching) return;
+        if (WatchedGame == null) CountWatchedFrame();
         var h = Scene.Screen.Height;
         tagStyle.FontSize = Math.Max(12, h / 40);
         tagStyle.TextColor = Art.Palette.Accent;
         gui.Label(new RectF(0, h * 0.015f, Scene.Screen.Width, h * 0.05f), Tag, tagStyle);
+    }
+
+    // Seconds of the game played back, counted over its recorded frames as they were counted when recording.
+    private void CountWatchedFrame()
+    {
+        if (playback == null || playback.FramesPlayed == framesCounted) return;
+        framesCounted = playback.FramesPlayed;
+        if (!game.gamePauseCanvas.ActiveSelf) seconds += Scene.Clock.DeltaTime;
     }
 
     private void Capture(bool marksOnly = false)
@@ -148,7 +188,7 @@ public sealed class GameRecorder : Behaviour
     /// <summary>What decides a game besides the random state: the wheel's arrangement, the pair's speeds and the gesture reader.</summary>
     private byte[] StartState()
     {
-        var s = new byte[4 + 8 + 1];
+        var s = new byte[4 + 8 + 1 + 4];
         s[0] = (byte)Pair.GetIndex(Wheel.topLeft.Tag);
         s[1] = (byte)Pair.GetIndex(Wheel.topRight.Tag);
         s[2] = (byte)Pair.GetIndex(Wheel.bottomRight.Tag);
@@ -156,6 +196,8 @@ public sealed class GameRecorder : Behaviour
         BitConverter.TryWriteBytes(s.AsSpan(4), Pair.standardSpeed);
         BitConverter.TryWriteBytes(s.AsSpan(8), Pair.previousSpeed);
         s[12] = TouchUtility.CaptureFlags();
+        // The best score before the game, for its game-over screen when it is watched: -1 for none.
+        BitConverter.TryWriteBytes(s.AsSpan(13), Scene.Prefs.HasKey("HighScore") ? Math.Max(0, Scene.Prefs.GetInt("HighScore")) : -1);
         return s;
     }
 
@@ -193,11 +235,11 @@ public sealed class GameRecorder : Behaviour
     /// </summary>
     public string? Watch(byte[] bytes, Action? done = null)
     {
-        var r = InputRecording.TryRead(bytes, RulesVersion, out var problem);
+        var r = InputRecording.TryRead(bytes, RulesVersion, out ReplayError error);
         if (r == null)
         {
-            Scene.Log.Line("Cannot play the replay: it " + problem);
-            return problem;
+            Scene.Diagnostics.Line("Cannot play the replay: it " + Printable.Escape(error.Message));
+            return error.Message;
         }
         // A replay starts from home or game over, as a game does, and never over a tutorial or a game.
         if (Watching || !ReadyToStart) return "cannot start while another game or the tutorial runs";
@@ -211,7 +253,11 @@ public sealed class GameRecorder : Behaviour
         ScoresPanels.Of(Scene)?.CloseAll();
         watchDone = done;
         endsAt = double.NaN;
-        playback = new RecordingPlayback(r, Scene.Screen, OnMark);
+        seconds = 0;
+        matches = streak = bestStreak = 0;
+        framesCounted = 0;
+        WatchedGame = null;
+        playback = new RecordingPlayback(r, OnMark);
         Scene.Input.Playback = playback;
         return null;
     }
@@ -222,7 +268,7 @@ public sealed class GameRecorder : Behaviour
     /// </summary>
     public string? WatchWhenHomeShows(byte[] bytes, Action? done = null)
     {
-        if (InputRecording.TryRead(bytes, RulesVersion, out var problem) == null) return problem;
+        if (InputRecording.TryRead(bytes, RulesVersion, out ReplayError error) == null) return error.Message;
         waitingToWatch = bytes;
         watchDone = done;
         restoreAtEnd = false;
@@ -299,6 +345,38 @@ public sealed class GameRecorder : Behaviour
         public required bool ListOpen;
         public required bool BoardOpen;
         public required float ScoreAlpha;
+        public required Fields Fields;
+    }
+
+    /// <summary>The fields a game played back changes and no fresh game sets again before it reads them.</summary>
+    private readonly record struct Fields(
+        float PausedSpeed, bool RotateLeft, bool Revived, int HoldCount,
+        float Speed, float MaxSpeed, System.Numerics.Vector3 Dist, PredefinedMoves CurrentMove, bool Initializing,
+        int Multiplier, float TouchTime)
+    {
+        public static Fields Of(GameManagerScript game) => new(
+            game.pausedSpeed, game.controlScript.rotateLeft, game.controlScript.revived, game.controlScript.holdCount,
+            game.ballScrpit.speed, game.ballScrpit.maxSpeed, game.ballScrpit.dist, game.ballScrpit.currentMove, game.ballScrpit.initializing,
+            game.uiScript.multiplierScore, TouchUtility.touchTime);
+
+        public void Restore(GameManagerScript game)
+        {
+            // A replay stopped on its pause screen would leave its speed for the next deal to resume.
+            game.pausedSpeed = PausedSpeed;
+            var wheel = game.controlScript;
+            wheel.rotateLeft = RotateLeft;
+            wheel.revived = Revived;
+            wheel.holdCount = HoldCount;
+            wheel.ForgetKeptMoves();
+            var pair = game.ballScrpit;
+            pair.speed = Speed;
+            pair.maxSpeed = MaxSpeed;
+            pair.dist = Dist;
+            pair.currentMove = CurrentMove;
+            pair.initializing = Initializing;
+            game.uiScript.multiplierScore = Multiplier;
+            TouchUtility.touchTime = TouchTime;
+        }
     }
 
     private WatchState SaveState()
@@ -318,6 +396,7 @@ public sealed class GameRecorder : Behaviour
             ListOpen = AchievementManager.Instance.OverallAchievementPanel.ActiveSelf,
             BoardOpen = ScoresPanels.Of(Scene)?.BoardOpen ?? false,
             ScoreAlpha = Ui.score.Color.A,
+            Fields = Fields.Of(game),
         };
     }
 
@@ -342,6 +421,8 @@ public sealed class GameRecorder : Behaviour
         Pair.previousSpeed = BitConverter.ToSingle(s.Start, 8);
         TouchUtility.RestoreFlags(s.Start[12]);
         TouchUtility.ResetInput();
+        Ui.ResetMultiplier(false);
+        s.Fields.Restore(game);
         for (var i = 0; i < labels.Count && i < labelTexts.Count; i++) labels[i].Text = labelTexts[i];
         Ui.score.Color = Ui.score.Color.WithAlpha(s.ScoreAlpha);
         Ui.disableButtons = false;
@@ -369,6 +450,11 @@ public sealed class GameRecorder : Behaviour
         if (s.BoardOpen) GameCenterUtility.ShowLeaderboard();
     }
 }
+
+/// <summary>A game played back to its game over, with the figures the game computed for it.</summary>
+/// <param name="Seconds">Seconds of play, the pause screen left out.</param>
+/// <param name="BestStreak">The longest run of matches in fast fall.</param>
+public sealed record PlayedGame(int Score, long Seconds, int Matches, int BestStreak);
 
 /// <summary>A finished game as the board keeps it.</summary>
 /// <param name="RecordingId">Where its recording is kept, or null when it could not be kept.</param>

@@ -8,9 +8,10 @@ namespace Kivo.Game;
 
 /// <summary>
 /// The local social service's screens: the board of the ten best games (each with Watch and Share)
-/// and the history of rungs earned. Both open and close with the achievement panels' fade.
+/// and the history of rungs earned. Both open and close with the achievement panels' fade. With an
+/// online board, the board has a second tab of everyone's games (ScoresPanels.Online.cs).
 /// </summary>
-public sealed class ScoresPanels : Behaviour, ISocialScreens
+public sealed partial class ScoresPanels : Behaviour, ISocialScreens
 {
     private static readonly ConditionalWeakTable<Scene, ScoresPanels> ByScene = new();
 
@@ -63,42 +64,74 @@ public sealed class ScoresPanels : Behaviour, ISocialScreens
         Scene.Host.Social.Screens = this;
     }
 
+    // The network's answers reach the game here, between its own steps.
+    protected override void Update() => Scene.Host.Social.DeliverAnswers();
+
     // ---- board ----
 
     public void ShowBoard(string board, IReadOnlyList<BoardEntry> entries)
     {
+        FillLocal(entries);
+        FadeIn(boardPanel);
+        NavigationManager.SelectSceneObject(entries.Count > 0 && entries[0].HasRecording ? boardRows[0].Watch.Owner : boardClose.Owner);
+        ReturnToEveryone();
+    }
+
+    private void FillLocal(IReadOnlyList<BoardEntry> entries)
+    {
         shown = entries;
+        ShowTabs(everyoneShown: false);
+        FillRows(entries, static (r, e, i) =>
+        {
+            r.Rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
+            r.Score.Text = e.Score.ToString(CultureInfo.InvariantCulture);
+            r.Session.Text = Marks(e);
+            r.Session.Owner.SetActive(r.Session.Text.Length > 0);
+            r.When.Text = FormatWhen(e.When);
+            r.Figures.Text = FormatFigures(e);
+            r.Watch.Interactable = e.HasRecording;
+            r.Share.Interactable = e.HasRecording;
+            r.Share.Owner.SetActive(true);
+        });
+        boardEmpty.Text = LocalEmpty;
+        boardEmpty.Owner.SetActive(entries.Count == 0);
+    }
+
+    /// <summary>Shows a row for each of the first entries, filled by <paramref name="fill"/>, and hides the rest.</summary>
+    private void FillRows<T>(IReadOnlyList<T> entries, Action<BoardRow, T, int> fill)
+    {
         for (var i = 0; i < boardRows.Length; i++)
         {
             var r = boardRows[i];
             var has = i < entries.Count;
             r.Row.SetActive(has);
-            if (!has) continue;
-            var e = entries[i];
-            r.Rank.Text = (i + 1).ToString(CultureInfo.InvariantCulture);
-            r.Score.Text = e.Score.ToString(CultureInfo.InvariantCulture);
-            r.Session.Owner.SetActive(e.ThisSession);
-            r.When.Text = FormatWhen(e.When);
-            r.Figures.Text = FormatFigures(e);
-            r.Watch.Interactable = e.HasRecording;
-            r.Share.Interactable = e.HasRecording;
+            if (has) fill(r, entries[i], i);
         }
-        boardEmpty.Owner.SetActive(entries.Count == 0);
-        FadeIn(boardPanel);
-        NavigationManager.SelectSceneObject(entries.Count > 0 && entries[0].HasRecording ? boardRows[0].Watch.Owner : boardClose.Owner);
     }
 
-    public void CloseBoard() => FadeOutAndClose(boardPanel);
+    /// <summary>A row's marks in words, so that none rests on colour: a game of this session, a game not yet sent.</summary>
+    internal static string Marks(BoardEntry e) => (e.ThisSession, e.Unsent) switch
+    {
+        (true, true) => "NEW · UNSENT",
+        (false, true) => "UNSENT",
+        (true, false) => "NEW",
+        _ => "",
+    };
+
+    public void CloseBoard()
+    {
+        Forget();
+        FadeOutAndClose(boardPanel);
+    }
 
     internal static string FormatWhen(DateTimeOffset when) =>
         when.ToLocalTime().ToString("d MMM yyyy, HH:mm", CultureInfo.InvariantCulture);
 
-    internal static string FormatFigures(BoardEntry e)
+    internal static string FormatFigures(BoardEntry e) => FormatFigures(e.Figure(Figures.Seconds), e.Figure(Figures.Matches), e.Figure(Figures.Streak));
+
+    internal static string FormatFigures(long s, long matches, long streak)
     {
-        var s = e.Figure(Figures.Seconds);
         var length = (s / 60).ToString(CultureInfo.InvariantCulture) + ":" + (s % 60).ToString("00", CultureInfo.InvariantCulture);
-        var matches = e.Figure(Figures.Matches);
-        var streak = e.Figure(Figures.Streak);
         return length + "   " + matches.ToString(CultureInfo.InvariantCulture) + (matches == 1 ? " match" : " matches")
             + "   fast streak " + streak.ToString(CultureInfo.InvariantCulture);
     }
@@ -106,11 +139,16 @@ public sealed class ScoresPanels : Behaviour, ISocialScreens
     /// <summary>The Watch button of a row: the game plays back in the window.</summary>
     internal void WatchRow(int row)
     {
+        if (everyone)
+        {
+            WatchEveryone(row);
+            return;
+        }
         if (row >= shown.Count) return;
         var bytes = Scene.Host.Recordings.Recording(shown[row].Id);
         if (bytes == null)
         {
-            Scene.Log.Line("Cannot play the replay: it is no longer kept");
+            Scene.Diagnostics.Line("Cannot play the replay: it is no longer kept");
             boardRows[row].Watch.Interactable = false;
             return;
         }
@@ -120,7 +158,7 @@ public sealed class ScoresPanels : Behaviour, ISocialScreens
     /// <summary>The Share button of a row: its score card, with its replay beside it.</summary>
     internal void ShareRow(int row)
     {
-        if (row >= shown.Count) return;
+        if (everyone || row >= shown.Count) return;
         shareCard.ShareScoreWithReplay((int)Math.Min(int.MaxValue, shown[row].Score), Scene.Host.Recordings.RecordingPath(shown[row].Id));
     }
 
@@ -170,6 +208,7 @@ public sealed class ScoresPanels : Behaviour, ISocialScreens
     /// <summary>Hides both panels at once (a replay is about to play).</summary>
     public void CloseAll()
     {
+        Forget();
         boardPanel.SetActive(false);
         historyPanel.SetActive(false);
     }

@@ -20,7 +20,8 @@ internal static class KeysBuilder
     {
         var k = p.Keys;
         var settings = p.More.FindChild("Panel")!;
-        var open = Ui.PillButton(settings, "KeysButton", "Keys", Palette.NavyLight, new Vector2(440, 130), At.Center, new Vector2(0, -480), k.Open);
+        // Below the online board row and its note, the last in reading order.
+        var open = Ui.PillButton(settings, "KeysButton", "Keys", Palette.NavyLight, new Vector2(440, 120), At.Center, new Vector2(0, -720), k.Open);
         k.openButton = p.Register("More/Keys", open).Owner;
 
         var screen = Ui.Screen(p.Scene, "KeysCanvas", sortOrder: 52);

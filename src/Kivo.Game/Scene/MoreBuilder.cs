@@ -26,6 +26,7 @@ internal static class MoreBuilder
         Toggle(p, panel, "ColorBlind", "Shapes", 120, ui.ColorBlindButtonClick, p.Sheet[22]);
         Toggle(p, panel, "ReducedMotion", "Motion", 360, ui.ReducedMotionButtonClick, p.Sheet[28]);
         Ui.Label(panel, "Hint", "Shapes mark each color\non the gears and the dots.", 40, Palette.TextDim, At.Center, new Vector2(0, -300), new Vector2(900, 130));
+        BoardSettingBuilder.Build(p, panel);
         // 2: close, top right
         p.Register("More/Close", Ui.RoundButton(screen, "CloseButton", IconKind.Close, Palette.NavyLight, 140, At.TopRight, new Vector2(-110, -120), ui.CloseButtonClick));
         // 3

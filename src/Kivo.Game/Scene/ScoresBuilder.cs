@@ -10,7 +10,7 @@ namespace Kivo.Game;
 /// achievement list, laid out like it (a top bar with the title and close, rows below). Both start
 /// hidden and transparent.
 /// </summary>
-internal static class ScoresBuilder
+internal static partial class ScoresBuilder
 {
     private const int Rows = 10;
     private const float RowHeight = 138f;
@@ -23,13 +23,16 @@ internal static class ScoresBuilder
         BuildHistory(p, p.Scores);
     }
 
-    private static SceneObject Panel(SceneParts p, string name, string title, int sortOrder, string closeKey, Action onClose, out UiButton close)
+    private static SceneObject Panel(SceneParts p, string name, string title, int sortOrder, string closeKey, Action onClose, out UiButton close) =>
+        Panel(p, name, title, sortOrder, closeKey, onClose, out close, out _);
+
+    private static SceneObject Panel(SceneParts p, string name, string title, int sortOrder, string closeKey, Action onClose, out UiButton close, out UiText titleText)
     {
         var panel = Ui.Screen(p.Scene, name, sortOrder);
         panel.RequireComponent<CanvasGroup>().Alpha = 0f;
         Ui.Image(panel, null, Palette.Navy, hit: true);
         var top = Ui.Layer(panel, "TopBar");
-        Ui.Label(top, "Title", title, 52, Palette.Text, At.Top, new Vector2(0, -120), new Vector2(600, 100));
+        titleText = Ui.Label(top, "Title", title, 52, Palette.Text, At.Top, new Vector2(0, -120), new Vector2(600, 100));
         close = p.Register(closeKey, Ui.RoundButton(top, "CloseButton", IconKind.Close, Palette.NavyLight, 130, At.TopRight, new Vector2(-100, -120), onClose));
         return panel;
     }
@@ -44,13 +47,15 @@ internal static class ScoresBuilder
 
     private static void BuildBoard(SceneParts p, ScoresPanels s)
     {
-        var panel = Panel(p, "LeaderboardPanel", "BEST GAMES", 64, "Board/Close", s.CloseBoard, out s.boardClose);
+        var panel = Panel(p, "LeaderboardPanel", ScoresPanels.LocalTitle, 64, "Board/Close", s.CloseBoard, out s.boardClose, out s.boardTitle);
         p.Board = panel;
         s.boardPanel = panel;
-        s.boardEmpty = Empty(panel, "No games yet.\nYour ten best games will show here.");
+        s.boardEmpty = Empty(panel, ScoresPanels.LocalEmpty);
+        BuildTabs(p, panel, s);
 
         var rowSprite = Pictures.RoundedRect(240, 34, 14);
         var list = Ui.Layer(panel, "Rows");
+        s.boardRowsNode = list.GetComponent<RectNode>()!;
         s.boardRows = new ScoresPanels.BoardRow[Rows];
         for (var i = 0; i < Rows; i++)
         {

@@ -15,7 +15,8 @@ public enum WindowEvents : byte
 
 /// <summary>
 /// One frame of a recording: its time step and the input the game saw in it (touches with phase,
-/// position and tap count, the keys pressed, window events), plus marks the game made in the frame.
+/// position and tap count, the keys pressed, window events, the size of the field the touches are
+/// measured in), plus marks the game made in the frame.
 /// </summary>
 public sealed class InputFrame
 {
@@ -34,6 +35,12 @@ public sealed class InputFrame
     /// <summary>Game-defined marks: what the game did in this frame besides reading input (a button it obeyed, say).</summary>
     public List<FrameMark> Marks { get; } = new(2);
 
+    /// <summary>Width in pixels of the field the frame's touches are measured in (0: unknown).</summary>
+    public int FieldWidth { get; set; }
+
+    /// <summary>Height in pixels of the field the frame's touches are measured in (0: unknown).</summary>
+    public int FieldHeight { get; set; }
+
     /// <summary>Empties the frame for reuse.</summary>
     public void Clear()
     {
@@ -42,6 +49,7 @@ public sealed class InputFrame
         Keys = 0;
         Window = WindowEvents.None;
         Marks.Clear();
+        FieldWidth = FieldHeight = 0;
     }
 }
 

@@ -24,6 +24,9 @@ public interface ISocialService
 
     /// <summary>Where a service without screens of its own shows boards and achievements; the game sets it.</summary>
     ISocialScreens? Screens { get; set; }
+
+    /// <summary>Hands what arrived from the network since the last frame to the game; called once per frame on the game's thread.</summary>
+    void DeliverAnswers() { }
 }
 
 /// <summary>The game's own screens for a service that has none.</summary>
@@ -65,7 +68,8 @@ public sealed record ScoreReport(long Score, DateTimeOffset When, IReadOnlyList<
 /// <summary>One game on a board.</summary>
 /// <param name="Id">The game's id (also its recording's, when one is kept).</param>
 /// <param name="ThisSession">Reported since the service was opened in this run.</param>
-public sealed record BoardEntry(string Id, long Score, DateTimeOffset When, IReadOnlyList<KeyValuePair<string, long>> Figures, bool HasRecording, bool ThisSession)
+/// <param name="Unsent">The game still waits to go to the online board.</param>
+public sealed record BoardEntry(string Id, long Score, DateTimeOffset When, IReadOnlyList<KeyValuePair<string, long>> Figures, bool HasRecording, bool ThisSession, bool Unsent = false)
 {
     /// <summary>The named figure, or 0 when the entry has none of that name.</summary>
     public long Figure(string name)

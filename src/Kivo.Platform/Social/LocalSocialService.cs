@@ -19,7 +19,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     public const long MaxScoresBytes = 1 << 20;
 
     /// <summary>A recording file larger than this is not kept or read.</summary>
-    public const long MaxRecordingBytes = 16 << 20;
+    public const long MaxRecordingBytes = Kivo.Platform.Recording.ReplayLimits.MaxBytes;
 
     /// <summary>The scores file's name in the folder.</summary>
     public const string ScoresFileName = "scores.json";
@@ -43,6 +43,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     private readonly HashSet<string> session = new(StringComparer.Ordinal);
     private readonly Dictionary<string, byte[]> memoryRecordings = new(StringComparer.Ordinal);
     private readonly DebugLog log;
+    private readonly RecordFile? file;
     private string? lastId;
 
     /// <param name="folder">Where scores.json and replays/ live; null keeps everything in memory.</param>
@@ -50,7 +51,9 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
     {
         Folder = folder == null ? null : Path.GetFullPath(folder);
         this.log = log ?? new DebugLog();
-        if (Folder != null) Load();
+        if (Folder == null) return;
+        file = new RecordFile(ScoresPath!, MaxScoresBytes, this.log, "Scores file", "started with an empty board", "the scores");
+        Load();
     }
 
     /// <summary>The folder of scores.json and replays/, or null in memory.</summary>
@@ -139,7 +142,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
             }
             catch (Exception e) when (AtomicFile.IsFileSystemError(e))
             {
-                log.Line($"Could not keep the replay in {RecordingsFolder}: {e.Message}");
+                log.Line($"Could not keep the replay in {Printable.Escape(RecordingsFolder)}: {Printable.Escape(e.Message)}");
                 return null;
             }
         }
@@ -236,25 +239,7 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
 
     // ---- the scores file ----
 
-    private bool Save()
-    {
-        var path = ScoresPath;
-        if (path == null) return true;
-        try
-        {
-            AtomicFile.Write(path, stream =>
-            {
-                using var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
-                Write(w);
-            });
-            return true;
-        }
-        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
-        {
-            log.Line($"Could not save the scores to {path}: {e.Message}");
-            return false;
-        }
-    }
+    private bool Save() => file == null || file.Save(Write);
 
     private void Write(Utf8JsonWriter w)
     {
@@ -292,94 +277,54 @@ public sealed partial class LocalSocialService : ISocialService, IRecordingArchi
 
     private void Load()
     {
-        var path = ScoresPath!;
-        string target;
-        byte[]? bytes;
-        try
-        {
-            target = AtomicFile.Target(path);
-        }
-        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
-        {
-            // Not a file: a directory, a FIFO or a device is never read, moved or replaced.
-            log.Line($"Scores file {path} cannot be used ({e.Message}); started with an empty board and left it alone");
-            return;
-        }
-        try
-        {
-            if (!File.Exists(target)) return; // first run
-            AtomicFile.RemoveLeftovers(target);
-            bytes = AtomicFile.ReadSmall(target, MaxScoresBytes);
-        }
-        catch (Exception e) when (AtomicFile.IsFileSystemError(e))
-        {
-            MoveAside(path, target, "cannot be read (" + e.Message + ")");
-            return;
-        }
-        if (bytes == null)
-        {
-            MoveAside(path, target, "is larger than 1 MiB");
-            return;
-        }
-        var problem = Parse(bytes);
-        if (problem != null)
+        // A kill while a replay was kept leaves its temporary file; only our own names are removed.
+        AtomicFile.RemoveLeftoversIn(RecordingsFolder, static name =>
+            name.EndsWith(RecordingExtension, StringComparison.Ordinal) && IsId(name[..^RecordingExtension.Length]));
+        file!.Load(Parse, () =>
         {
             boards.Clear();
             achievements.Clear();
-            MoveAside(path, target, problem);
-        }
+        });
     }
 
-    private void MoveAside(string path, string target, string reason) =>
-        AtomicFile.MoveAside(path, target, reason, log, "Scores file", "started with an empty board");
-
     /// <summary>Fills the boards and achievements from the file; returns what is wrong with it, or null.</summary>
-    private string? Parse(byte[] bytes)
+    private string? Parse(ReadOnlyMemory<byte> json)
     {
-        ReadOnlyMemory<byte> json = bytes;
-        if (json.Span.StartsWith("\uFEFF"u8)) json = json[3..];
-        try
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
+        if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v)) return "has no format version";
+        if (v != FormatVersion) return $"is of format version {v}, not {FormatVersion}";
+        if (root.TryGetProperty("boards", out var bs))
         {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "does not hold a JSON object";
-            if (!root.TryGetProperty("version", out var version) || version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out var v)) return "has no format version";
-            if (v != FormatVersion) return $"is of format version {v}, not {FormatVersion}";
-            if (root.TryGetProperty("boards", out var bs))
+            if (bs.ValueKind != JsonValueKind.Object) return "holds boards that are not an object";
+            foreach (var board in bs.EnumerateObject())
             {
-                if (bs.ValueKind != JsonValueKind.Object) return "holds boards that are not an object";
-                foreach (var board in bs.EnumerateObject())
+                if (board.Value.ValueKind != JsonValueKind.Array) return "holds a board that is not a list";
+                var list = new List<Stored>();
+                foreach (var item in board.Value.EnumerateArray())
                 {
-                    if (board.Value.ValueKind != JsonValueKind.Array) return "holds a board that is not a list";
-                    var list = new List<Stored>();
-                    foreach (var item in board.Value.EnumerateArray())
-                    {
-                        var e = ReadEntry(item);
-                        if (e == null) return "holds a game that is not valid";
-                        list.Add(e);
-                    }
-                    Rank(list);
-                    boards[board.Name] = list;
+                    var e = ReadEntry(item);
+                    if (e == null) return "holds a game that is not valid";
+                    list.Add(e);
                 }
+                Rank(list);
+                boards[board.Name] = list;
             }
-            if (root.TryGetProperty("achievements", out var achs))
-            {
-                if (achs.ValueKind != JsonValueKind.Array) return "holds achievements that are not a list";
-                foreach (var item in achs.EnumerateArray())
-                {
-                    if (item.ValueKind != JsonValueKind.Object
-                        || !item.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
-                        || !TryReadWhen(item, out var when)) return "holds an achievement that is not valid";
-                    var name = id.GetString()!;
-                    if (!achievements.Exists(a => a.Id == name)) achievements.Add(new EarnedAchievement(name, when));
-                }
-            }
-            return null;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or FormatException)
+        if (root.TryGetProperty("achievements", out var achs))
         {
-            return "is not valid JSON (" + e.Message + ")";
+            if (achs.ValueKind != JsonValueKind.Array) return "holds achievements that are not a list";
+            foreach (var item in achs.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object
+                    || !item.TryGetProperty("id", out var id) || id.ValueKind != JsonValueKind.String
+                    || !TryReadWhen(item, out var when)) return "holds an achievement that is not valid";
+                var name = id.GetString()!;
+                if (!achievements.Exists(a => a.Id == name)) achievements.Add(new EarnedAchievement(name, when));
+            }
         }
+        return null;
     }
 
     private static Stored? ReadEntry(JsonElement item)

@@ -80,8 +80,14 @@ public sealed class Font
     {
         var kind = FileSystemCalls.KindOf(path, followLinks: true);
         if (kind != FileKind.Regular)
-            throw new IOException(kind == FileKind.Missing ? "no such file" : $"it is {AtomicFile.Describe(kind)}, not a file");
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            throw new IOException(kind switch
+            {
+                FileKind.Missing => "no such file",
+                FileKind.DanglingLink => $"it is {AtomicFile.Describe(kind)}",
+                _ => $"it is {AtomicFile.Describe(kind)}, not a file",
+            });
+        // Opened so that a FIFO put there since the look above cannot block.
+        using var stream = FileSystemCalls.OpenRegularForRead(path);
         if (stream.Length > MaxFileBytes) throw new IOException($"larger than {MaxFileBytes >> 20} MiB");
         var bytes = new byte[stream.Length];
         var n = stream.ReadAtLeast(bytes, bytes.Length, throwOnEndOfStream: false);
@@ -101,12 +107,12 @@ public sealed class Font
             try
             {
                 var font = FromFile(path);
-                note = rejected.Count == 0 ? null : $"cannot use the font {string.Join("; ", rejected)}; text uses {path}";
+                note = rejected.Count == 0 ? null : $"cannot use the font {string.Join("; ", rejected)}; text uses {Printable.Escape(path)}";
                 return font;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
-                rejected.Add($"{path} ({e.Message})");
+                rejected.Add($"{Printable.Escape(path)} ({Printable.Escape(e.Message)})");
             }
         }
         note = rejected.Count == 0

@@ -100,7 +100,11 @@ internal sealed class TrueTypeFile
             var length = r.U32(at + 12);
             if (offset > (uint)data.Length || length > (uint)data.Length - offset)
                 return $"a table '{TagName(tag)}' that lies past the end";
-            tables.TryAdd(tag, new Table((int)offset, (int)length)); // the first wins, as readers do
+            if (!tables.TryAdd(tag, new Table((int)offset, (int)length))) continue; // the first wins, as readers do
+            // Flipped bytes in a table the text is read from would be drawn silently; its checksum
+            // catches them.
+            if (Checked(tag) && Checksum(data, (int)offset, (int)length, tag == Tag("head")) != r.U32(at + 4))
+                return $"a '{TagName(tag)}' table whose checksum does not match (the file is damaged)";
         }
 
         // Each table the rasteriser or we read, with the size its fixed part needs.
@@ -110,6 +114,31 @@ internal sealed class TrueTypeFile
             if (t.Length < least) return $"a '{name}' table too short";
         }
         return null;
+    }
+
+    /// <summary>The tables text is read from: the ones a damaged byte would change on screen.</summary>
+    private static bool Checked(uint tag) =>
+        tag == Tag("head") || tag == Tag("hhea") || tag == Tag("maxp") || tag == Tag("cmap") || tag == Tag("hmtx")
+        || tag == Tag("loca") || tag == Tag("glyf") || tag == Tag("kern") || tag == Tag("GPOS");
+
+    /// <summary>
+    /// A table's checksum: the sum of its big-endian 32-bit words, the last padded with zeros; in
+    /// 'head', the checkSumAdjustment word (at 8) counts as zero.
+    /// </summary>
+    internal static uint Checksum(ReadOnlySpan<byte> data, int offset, int length, bool isHead)
+    {
+        var t = data.Slice(offset, length);
+        uint sum = 0;
+        var whole = length & ~3;
+        for (var i = 0; i < whole; i += 4)
+            if (!(isHead && i == 8)) sum += System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(t[i..]);
+        if (whole < length)
+        {
+            uint last = 0;
+            for (var i = whole; i < length; i++) last |= (uint)t[i] << (24 - 8 * (i - whole));
+            if (!(isHead && whole == 8)) sum += last;
+        }
+        return sum;
     }
 
     private static string TagName(uint tag)

@@ -37,6 +37,9 @@ public sealed class KivoApp : IDisposable
     /// <summary>Where the build put the demo's kivo-demo.dll.</summary>
     public static string DemoDllPath => Built(Path.Combine("samples", "Kivo.Demo"), "kivo-demo.dll");
 
+    /// <summary>Where the build put the board server's kivo-board.dll, or null when it was not built.</summary>
+    public static string? BoardServerDllPath => Built(Path.Combine("src", "Kivo.Board"), "kivo-board.dll") is { } p && File.Exists(p) ? p : null;
+
     private static string Built(string project, string dll)
     {
         var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -184,17 +187,5 @@ public sealed class KivoApp : IDisposable
         return process.ExitCode;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        process.Dispose();
-    }
+    public void Dispose() => Tools.Stop(process);
 }

@@ -31,6 +31,16 @@ public sealed class Player
     /// <summary>Gives the window the keyboard and waits until the game knows it has it.</summary>
     public void Focus() => Kivo.Focus(x, Window);
 
+    /// <summary>A player of a game started with --test-log: the window focused, past the splash, Play clicked.</summary>
+    public static Player StartPlaying(XServer x, KivoApp kivo)
+    {
+        var p = new Player(x, kivo, kivo.WaitForWindow(x));
+        p.Focus();
+        p.Next("^screen Splash hidden$");
+        p.Click("Home/Play");
+        return p;
+    }
+
     /// <summary>Waits for the next line matching <paramref name="pattern"/> after the last line read, and reads up to it.</summary>
     public string Next(string pattern)
     {

@@ -58,6 +58,21 @@ public static class Tools
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
+    /// <summary>Ends a child process this test started (and what it started), and lets it go.</summary>
+    public static void Stop(Process process)
+    {
+        try
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit(5000);
+            }
+        }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+
     /// <summary>Runs a program to completion; fails the test if it takes longer than <paramref name="timeout"/> (<see cref="Patience"/> by default).</summary>
     public static Result Run(string file, IEnumerable<string> args, IDictionary<string, string?>? env = null, TimeSpan? timeout = null)
     {

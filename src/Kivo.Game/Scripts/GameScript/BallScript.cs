@@ -89,6 +89,7 @@ public sealed class BallScript : Behaviour
 
         Owner.SetActive(true);
         script.controlScript.triggerCounter = 0;
+        script.controlScript.ForgetKeptMoves(); // a move kept for the last pair is not this one's
         initializing = true;
         destination = gearPosition;
 

@@ -35,6 +35,8 @@ public sealed class ControlScript : Behaviour
     private readonly List<SceneObject> gears = new(4);
     private readonly List<AudioSource> sources = new(3);
     private readonly KeyMoveBuffer keys = new();
+    private InputType keptGesture;
+    private Vector2 keptAt;
 
     protected override void Start()
     {
@@ -50,7 +52,7 @@ public sealed class ControlScript : Behaviour
         bR = bottomRight.Position;
         bL = bottomLeft.Position;
 
-        mid = SwipeSplit(Scene.MainCamera, tL, bL);
+        mid = SwipeSplit(Scene, tL, bL);
 
         screenWidth = script.uiScript.gameCanvas.Rect!.Width;
         triggerCounter = 0;
@@ -59,9 +61,33 @@ public sealed class ControlScript : Behaviour
     protected override void Update()
     {
         var takesInput = isPlaying && !animating;
-        var key = keys.Read(Scene.Input, takesInput, isPlaying && animating);
+        var busy = isPlaying && animating;
+        var key = keys.Read(Scene.Input, takesInput, busy);
         if (takesInput) ReadInput(key);
+        else if (busy) KeepGesture();
         if (animating) Advance(Scene.Clock.DeltaTime * GearSpeed);
+    }
+
+    /// <summary>
+    /// While the wheel moves, a gesture finished on the screen is kept (one, like a key) and played in
+    /// the first frame the wheel takes input again: a second drag made during a quarter turn is not lost.
+    /// </summary>
+    private void KeepGesture()
+    {
+        if (Scene.Input.TouchCount < 1) return;
+        var gesture = TouchUtility.CheckForInput();
+        if (gesture == InputType.None) return;
+        var p = TouchUtility.ReturnPressPos();
+        if (keptGesture != InputType.None) return;
+        keptGesture = gesture;
+        keptAt = p;
+    }
+
+    /// <summary>Drops a kept key or gesture: it was made for a pair that has landed.</summary>
+    public void ForgetKeptMoves()
+    {
+        keys.Clear();
+        keptGesture = InputType.None;
     }
 
     private void ReadInput(Key key)
@@ -86,10 +112,30 @@ public sealed class ControlScript : Behaviour
                 break;
         }
 
-        if (input.TouchCount < 1) return;
-        var gesture = TouchUtility.CheckForInput();
-        if (gesture == InputType.None) return;
-        var p = TouchUtility.ReturnPressPos();
+        var gesture = InputType.None;
+        var p = Vector2.Zero;
+        if (keptGesture != InputType.None)
+        {
+            (gesture, p) = (keptGesture, keptAt);
+            keptGesture = InputType.None;
+            // The recognizer still reads this frame; what it finishes waits for the motion just started.
+            if (input.TouchCount >= 1)
+            {
+                var next = TouchUtility.CheckForInput();
+                if (next != InputType.None) (keptGesture, keptAt) = (next, TouchUtility.ReturnPressPos());
+            }
+        }
+        else if (input.TouchCount >= 1)
+        {
+            gesture = TouchUtility.CheckForInput();
+            if (gesture == InputType.None) return;
+            p = TouchUtility.ReturnPressPos();
+        }
+        Apply(gesture, p);
+    }
+
+    private void Apply(InputType gesture, Vector2 p)
+    {
         switch (gesture)
         {
             case InputType.DoubleTap:
@@ -116,17 +162,19 @@ public sealed class ControlScript : Behaviour
     private bool TurnsAnticlockwise(InputType swipe, Vector2 p)
     {
         // Measured again for every swipe: a resize or fullscreen moves the gears on the screen.
-        mid = SwipeSplit(Scene.MainCamera, tL, bL);
-        return SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Screen.Width);
+        mid = SwipeSplit(Scene, tL, bL);
+        return SwipeTurnsAnticlockwise(swipe, p, mid.Y, Scene.Input.FieldWidth);
     }
 
     /// <summary>
     /// Where the screen splits swipes into high and low ones (only its y is used): halfway between the
-    /// top and bottom gear homes, 0.4 world units lower, as the camera shows it now.
+    /// top and bottom gear homes, 0.4 world units lower, as the camera shows it now in the field.
     /// </summary>
-    internal static Vector2 SwipeSplit(Camera camera, Vector3 topLeftHome, Vector3 bottomLeftHome)
+    internal static Vector2 SwipeSplit(Scene scene, Vector3 topLeftHome, Vector3 bottomLeftHome)
     {
-        var split = camera.WorldToScreenPoint(new Vector3((topLeftHome.X + bottomLeftHome.X) * 0.5f, (topLeftHome.Y + bottomLeftHome.Y) * 0.5f - 0.4f, 0));
+        // In the field's pixels, as the touches are: a replay is judged in the field it was played in.
+        var split = scene.MainCamera.WorldToFieldPoint(new Vector3((topLeftHome.X + bottomLeftHome.X) * 0.5f, (topLeftHome.Y + bottomLeftHome.Y) * 0.5f - 0.4f, 0),
+            scene.Input.FieldWidth, scene.Input.FieldHeight);
         return new Vector2(split.X, split.Y);
     }
 
@@ -219,7 +267,7 @@ public sealed class ControlScript : Behaviour
     public void resetInput()
     {
         TouchUtility.ResetInput();
-        keys.Clear();
+        ForgetKeptMoves();
     }
 
     public void SetGears(SceneObject tLGear, SceneObject tRGear, SceneObject bLGear, SceneObject bRGear)
@@ -328,6 +376,7 @@ public sealed class ControlScript : Behaviour
         {
             isPlaying = false;
             triggerCounter = 1;
+            ForgetKeptMoves(); // the pair has landed: a move kept for it is no longer wanted
             return;
         }
         triggerCounter = 0;
@@ -358,7 +407,7 @@ public sealed class ControlScript : Behaviour
         }
 
         if (animating) reset = true;
-        keys.Clear();
+        ForgetKeptMoves();
         sources[GameMusic].Stop();
         sources[FailureSound].Play();
         isPlaying = false;

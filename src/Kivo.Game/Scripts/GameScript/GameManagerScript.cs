@@ -31,7 +31,7 @@ public sealed class GameManagerScript : Behaviour
     private readonly List<AudioSource> sourceScratch = new();
 
     // The ladder speed of the pair in play when the game paused; its resume deals at it again.
-    private float pausedSpeed;
+    internal float pausedSpeed;
 
     // From StartGame to the first deal; a pause asked for meanwhile waits for that deal.
     private bool starting, pauseAsked;

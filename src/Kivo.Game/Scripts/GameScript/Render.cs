@@ -109,7 +109,7 @@ public sealed class Render : Behaviour
         }
         catch (Exception e) when (AtomicFile.IsFileSystemError(e))
         {
-            Scene.Log.Line("Could not save the replay beside the share card: " + e.Message);
+            Scene.Diagnostics.Line("Could not save the replay beside the share card: " + Printable.Escape(e.Message));
         }
     }
 
@@ -184,7 +184,7 @@ public sealed class Render : Behaviour
         SharesUnderWay--;
         if (!work.IsCompletedSuccessfully)
         {
-            Scene.Log.Line("Could not draw the share card: " + work.Exception?.GetBaseException().Message);
+            Scene.Diagnostics.Line("Could not draw the share card: " + Printable.Escape(work.Exception?.GetBaseException().Message));
             yield break;
         }
 
@@ -197,7 +197,7 @@ public sealed class Render : Behaviour
             ShowCaption(copied ? "Saved to " + where + " and copied" : "Saved to " + where);
             yield break;
         }
-        Scene.Log.Line("Could not save the share card: " + made.Error);
+        Scene.Diagnostics.Line("Could not save the share card: " + Printable.Escape(made.Error));
         ShowCaption(copied ? "Copied, but could not save to " + where : "Could not save to " + where);
     }
 

@@ -84,7 +84,7 @@ public sealed class TutorialScript : Behaviour
         bL = bottomLeft.Position;
 
         screenWidth = gameManager.uiScript.gameCanvas.RequireComponent<RectNode>().Width;
-        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL);
+        mid = ControlScript.SwipeSplit(Scene, tL, bL);
 
         initialAnim = true;
         isTutorialPlaying = true;
@@ -156,8 +156,8 @@ public sealed class TutorialScript : Behaviour
                     var gesture = TouchUtility.CheckForInput();
                     if (gesture is InputType.SwipeUp or InputType.SwipeDown or InputType.SwipeLeft or InputType.SwipeRight)
                     {
-                        mid = ControlScript.SwipeSplit(Scene.MainCamera, tL, bL); // the window may have been resized
-                        rotateLeft = ControlScript.SwipeTurnsAnticlockwise(gesture, TouchUtility.ReturnPressPos(), mid.Y, Scene.Screen.Width);
+                        mid = ControlScript.SwipeSplit(Scene, tL, bL); // the window may have been resized
+                        rotateLeft = ControlScript.SwipeTurnsAnticlockwise(gesture, TouchUtility.ReturnPressPos(), mid.Y, Scene.Input.FieldWidth);
                         animating = true;
                     }
                 }

@@ -259,6 +259,14 @@ public sealed class UIScript : Behaviour
         score.Text = "";
     }
 
+    /// <summary>The best-score line of the game-over screen; <paramref name="newBest"/> when <paramref name="final"/> beats the stored best.</summary>
+    private static string BestText(int final, bool hasBest, int best, out bool newBest)
+    {
+        newBest = hasBest ? final > best : final >= 1;
+        if (newBest) return NewBestHeading + final.ToString(CultureInfo.InvariantCulture);
+        return hasBest ? BestHeading + best.ToString(CultureInfo.InvariantCulture) : "";
+    }
+
     private int getHighscore() => Prefs.HasKey("HighScore") ? Prefs.GetInt("HighScore") : 0;
 
     public void SaveScore()
@@ -489,43 +497,24 @@ public sealed class UIScript : Behaviour
         labels.Clear();
         finalLabel.Text = final.ToString(CultureInfo.InvariantCulture);
 
-        // A game played back from a replay shows its score and is kept nowhere.
+        // A game played back from a replay shows its score against the best of its own time, and is kept nowhere.
         if (Recorder is { Watching: true })
         {
-            var best = getHighscore();
-            bestLabel.Text = final > best ? NewBestHeading + final.ToString(CultureInfo.InvariantCulture) : BestHeading + best.ToString(CultureInfo.InvariantCulture);
-            return final > best;
+            Recorder.GameOver();
+            var (had, before) = Recorder.WatchedBest;
+            bestLabel.Text = BestText(final, had, before, out var better);
+            return better;
         }
 
-        var newBest = false;
-        if (Prefs.HasKey("HighScore"))
-        {
-            var stored = Prefs.GetInt("HighScore");
-            if (final > stored)
-            {
-                bestLabel.Text = NewBestHeading + final.ToString(CultureInfo.InvariantCulture);
-                Prefs.SetInt("HighScore", final);
-                newBest = true;
-            }
-            else
-            {
-                bestLabel.Text = BestHeading + stored.ToString(CultureInfo.InvariantCulture);
-            }
-        }
-        else if (final >= 1)
-        {
-            bestLabel.Text = NewBestHeading + final.ToString(CultureInfo.InvariantCulture);
-            Prefs.SetInt("HighScore", final);
-            newBest = true;
-        }
-        else
-        {
-            bestLabel.Text = "";
-        }
+        var hasBest = Prefs.HasKey("HighScore");
+        bestLabel.Text = BestText(final, hasBest, hasBest ? Prefs.GetInt("HighScore") : 0, out var newBest);
+        if (newBest) Prefs.SetInt("HighScore", final);
 
-        AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
+        // The board keeps the game before the records that count it are saved (the achievements
+        // save them): a kill in between never leaves a best score the board does not show.
         Recorder?.GameOver();
         if (final >= 1) GameCenterUtility.ReportScore(final);
+        AchievementManager.Instance.CheckForAchievements(final, Wheel.holdCount, Wheel.revived, newBest);
         InitializeAd(final, newBest);
         return newBest;
     }

@@ -79,6 +79,7 @@ public static class TouchUtility
         {
             Disarm();
             prevStat = true;
+            input.NotATap(t.FingerId); // a hold is never the first tap of a double tap
             if (!initialized)
             {
                 firstPressPos = defaultVector;

@@ -2,9 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using Kivo.Game;
 using Kivo.Platform;
-using Kivo.Testing;
 
-namespace Kivo.Tests;
+namespace Kivo.Testing;
 
 /// <summary>
 /// A scripted player for replay tests: it reads each dealt pair and the wheel, turns and swaps the
@@ -12,17 +11,46 @@ namespace Kivo.Tests;
 /// held touch), and misses on purpose once it has scored enough. Frame times vary from frame to
 /// frame. After every frame it notes what the game shows, so two runs can be compared frame by frame.
 /// </summary>
-internal sealed class ReplayBot
+public sealed class ReplayBot
 {
     private readonly GameHarness h;
     private readonly Random rng;
     private int method;
+
+    /// <summary>A game on the home screen, past the splash, with its buttons ready.</summary>
+    public static GameHarness AtHome(int seed, int width = 540, int height = 960)
+    {
+        var h = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed, ScreenWidth = width, ScreenHeight = height });
+        if (!h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f))
+            throw new TimeoutException("the home screen never came up");
+        h.StepSeconds(0.5f);
+        return h;
+    }
 
     public ReplayBot(GameHarness harness, int seed)
     {
         h = harness;
         rng = new Random(seed);
         h.Scene.Present += _ => Trace.Add(Snapshot(h));
+    }
+
+    /// <summary>
+    /// A whole game on a fresh scene of <paramref name="seed"/>, from the home screen to its game over,
+    /// played by a bot of <paramref name="botSeed"/> that matches until <paramref name="target"/> and
+    /// then misses (<paramref name="interrupt"/> runs once at <paramref name="interruptAt"/> points):
+    /// its replay, final score and the figures the game kept for its board.
+    /// </summary>
+    public static RecordedGame RecordGame(int seed, int botSeed, int target, int interruptAt = -1, Action<ReplayBot>? interrupt = null)
+    {
+        using var h = new GameHarness(new HarnessOptions { Initialized = true, Seed = seed });
+        if (!h.RunUntil(() => !h.Refs.Splash.ActiveSelf && h.Refs.Home.ActiveSelf && !h.Refs.Ui.disableButtons, 10f))
+            throw new TimeoutException("the home screen never came up");
+        h.StepSeconds(0.5f);
+        var bot = new ReplayBot(h, botSeed);
+        h.Button("Home/Play").Click();
+        bot.PlayToGameOver(target, interruptAt, interrupt);
+        var id = h.Host.Local.LastGameId ?? throw new InvalidOperationException("no game was kept");
+        return new RecordedGame(h.Host.Local.Recording(id)!, h.Refs.Ui.GetScore(), h.Refs.Recorder.LastGame!);
     }
 
     /// <summary>
@@ -215,3 +243,6 @@ internal sealed class ReplayBot
         Step();
     }
 }
+
+/// <summary>A finished game's replay, its final score and the figures the game kept on its own board.</summary>
+public sealed record RecordedGame(byte[] Bytes, int Score, FinishedGame Figures);
