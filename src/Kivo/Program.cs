@@ -146,7 +146,7 @@ static byte[]? ReadReplay(string path, out string problem)
         problem = "is too large to be a replay";
         return null;
     }
-    var ok = InputRecording.TryRead(bytes, GameRecorder.RulesVersion, out ReplayError error) != null;
+    var ok = GameRecorder.TryReadReplay(bytes, out var error) != null;
     problem = error.Message;
     return ok ? bytes : null;
 }

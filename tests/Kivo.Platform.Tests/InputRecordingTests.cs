@@ -178,6 +178,15 @@ public sealed class InputRecordingTests
         if (kind == "frames of no time") Assert.NotNull(Read(Crafted(Frames(ReplayLimits.FrameAllowance, 0f), ReplayLimits.FrameAllowance), out _));
     }
 
+    [Fact]
+    public void A_format_1_replay_still_reads_but_its_older_rules_refuse_it_with_one_line()
+    {
+        var old = Crafted(Frames(3, 1f / 60f), 3, format: 1);
+        Assert.NotNull(Read(old, out _));
+        Assert.Null(Read(old, out var error, rules: Rules + 1));
+        Assert.Equal(new ReplayError(ReplayProblem.OtherRules, "was recorded with other rules of the game (rules 3; this build plays rules 4)"), error);
+    }
+
     /// <summary>A stream that counts what is taken from it.</summary>
     private sealed class CountingStream(Stream inner) : Stream
     {

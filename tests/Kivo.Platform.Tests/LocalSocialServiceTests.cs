@@ -45,6 +45,26 @@ public sealed class LocalSocialServiceTests
         Assert.Null(again.Recording("../prefs"));
     }
 
+    [Fact]
+    public void Pruning_the_replays_removes_only_files_of_the_games_own_naming()
+    {
+        using var dir = new TempDirectory();
+        var folder = Directory.CreateDirectory(Path.Combine(dir.Path, "replays")).FullName;
+        string[] foreign = ["holiday.replay", "notes.txt", "20261224-080000-000.replay.old", "20261224-0800.replay", "20261224-080000-000-12345.replay"];
+        foreach (var name in foreign) File.WriteAllText(Path.Combine(folder, name), name);
+        Directory.CreateDirectory(Path.Combine(folder, "20261224-080000-001.replay"));
+        var stale = Path.Combine(folder, "20200101-000000-000.replay"); // of our naming, on no board: it goes
+        File.WriteAllBytes(stale, [1]);
+
+        var s = new LocalSocialService(dir.Path);
+        for (var i = 0; i < 12; i++) Play(s, 12 - i, i); // two drop off the board, so pruning runs for them
+
+        Assert.False(File.Exists(stale));
+        foreach (var name in foreign) Assert.Equal(name, File.ReadAllText(Path.Combine(folder, name)));
+        Assert.True(Directory.Exists(Path.Combine(folder, "20261224-080000-001.replay")));
+        Assert.Equal(11, Directory.GetFiles(folder, "2026*-???.replay").Length); // the ten on the board and the last game
+    }
+
     [Theory]
     [InlineData("{ not json", "is not valid JSON")]
     [InlineData("[1, 2]", "does not hold a JSON object")]

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kivo.Game;
 using Kivo.Platform;
+using Kivo.Platform.Recording;
 
 namespace Kivo.Testing;
 
@@ -17,6 +18,21 @@ public sealed class ReplayBot
     private readonly Random rng;
     private int method;
 
+    /// <summary>Seconds of the next frame; by default an uneven 40 to 110 frames a second.</summary>
+    public Func<Random, float> Pace { get; init; } = static r => (float)(1.0 / (40 + r.Next(70)));
+
+    /// <summary>When above 0, the window is resized before a frame with this chance, to one of <see cref="Sizes"/>.</summary>
+    public double ResizeChance { get; init; }
+
+    /// <summary>The sizes a resize picks from.</summary>
+    public static readonly (int W, int H)[] Sizes = [(540, 960), (300, 533), (1080, 1920), (720, 1280), (405, 720), (611, 1087), (450, 960)];
+
+    /// <summary>Swipes start anywhere on the field, in all four zones, short and long; otherwise at one height.</summary>
+    public bool AllZones { get; init; }
+
+    /// <summary>Sometimes the next move is made without waiting for the wheel to stop (kept moves).</summary>
+    public bool Eager { get; init; }
+
     /// <summary>A game on the home screen, past the splash, with its buttons ready.</summary>
     public static GameHarness AtHome(int seed, int width = 540, int height = 960)
     {
@@ -25,6 +41,15 @@ public sealed class ReplayBot
             throw new TimeoutException("the home screen never came up");
         h.StepSeconds(0.5f);
         return h;
+    }
+
+    /// <summary>The frames of the original from the first recorded one, as many as the recording holds.</summary>
+    public static List<string> RecordedPart(List<string> trace, int from, byte[] recording)
+    {
+        var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out ReplayError problem)
+            ?? throw new InvalidOperationException("the recording does not read: " + problem.Message);
+        if (trace.Count - from < r.FrameCount) throw new InvalidOperationException($"the recording holds {r.FrameCount} frames, the game {trace.Count - from}");
+        return trace.GetRange(from, r.FrameCount);
     }
 
     public ReplayBot(GameHarness harness, int seed)
@@ -59,7 +84,7 @@ public sealed class ReplayBot
     /// </summary>
     public List<string> Trace { get; } = new();
 
-    private Vector2 Screen => new(h.Scene.Screen.Width, h.Scene.Screen.Height);
+    private Vector2 Screen => new(h.Scene.Input.FieldWidth, h.Scene.Input.FieldHeight);
 
     public static string Snapshot(GameHarness h)
     {
@@ -75,7 +100,25 @@ public sealed class ReplayBot
             "holds=" + w.holdCount.ToString(CultureInfo.InvariantCulture));
     }
 
-    public void Step() => h.Scene.Step((float)(1.0 / (40 + rng.Next(70))));
+    public void Step()
+    {
+        if (ResizeChance > 0 && rng.NextDouble() < ResizeChance) Resize(h, Sizes[rng.Next(Sizes.Length)]);
+        h.Scene.Step(Pace(rng));
+    }
+
+    /// <summary>The window takes a new size before the next frame, as the desktop host resizes it.</summary>
+    public static void Resize(GameHarness h, (int W, int H) size)
+    {
+        h.Scene.Screen.Resize(size.W, size.H);
+        h.Scene.Input.Enqueue(new InputEvent(InputEventKind.Resized));
+    }
+
+    /// <summary>Steps until <paramref name="seconds"/> of game have passed, whatever the pace.</summary>
+    private void StepFor(float seconds)
+    {
+        var until = h.Scene.Clock.TimeAsDouble + seconds;
+        while (h.Scene.Clock.TimeAsDouble < until) Step();
+    }
 
     private void Steps(int n)
     {
@@ -99,26 +142,30 @@ public sealed class ReplayBot
     /// <paramref name="target"/> points, then missing. <paramref name="interrupt"/> runs once, at the
     /// score given with it, while a pair falls.
     /// </summary>
-    public void PlayToGameOver(int target, int interruptAt = -1, Action<ReplayBot>? interrupt = null)
+    public void PlayToGameOver(int target, int interruptAt = -1, Action<ReplayBot>? interrupt = null) =>
+        PlayToGameOver(target, interrupt == null ? [] : [(interruptAt, interrupt)]);
+
+    /// <summary>As above, with interruptions at the scores given, in order.</summary>
+    public void PlayToGameOver(int target, (int At, Action<ReplayBot> Do)[] interrupts)
     {
         var ui = h.Refs.Ui;
+        var next = 0;
         if (!Until(() => h.Refs.Play.ActiveSelf)) throw new TimeoutException("the play screen never showed");
         for (var pairs = 0; pairs < 200; pairs++)
         {
             if (!Until(() => PairFalling || h.Refs.GameOver.ActiveSelf)) throw new TimeoutException("no pair and no game over");
             if (h.Refs.GameOver.ActiveSelf) return;
             Steps(2 + rng.Next(6));
-            if (interrupt != null && ui.GetScore() >= interruptAt)
+            if (next < interrupts.Length && ui.GetScore() >= interrupts[next].At)
             {
-                var run = interrupt;
-                interrupt = null;
-                run(this);
+                interrupts[next++].Do(this);
                 continue;
             }
             var miss = ui.GetScore() >= target;
             foreach (var move in Plan(miss))
             {
-                if (!Until(() => !h.Refs.Wheel.animating || !PairFalling)) throw new TimeoutException("the wheel never came to rest");
+                var eager = Eager && rng.Next(4) == 0;
+                if (!eager && !Until(() => !h.Refs.Wheel.animating || !PairFalling)) throw new TimeoutException("the wheel never came to rest");
                 if (!PairFalling) break;
                 Do(move);
             }
@@ -136,7 +183,7 @@ public sealed class ReplayBot
         Step();
         if (!Until(() => h.Refs.Pause.ActiveSelf, 5)) throw new InvalidOperationException("no pause screen");
         h.Scene.Input.Enqueue(new InputEvent(InputEventKind.FocusGained));
-        Steps(40);
+        StepFor(0.55f);
         Tap(h.ScreenCenterOf(h.Button("Pause/Resume").Owner));
     }
 
@@ -144,9 +191,9 @@ public sealed class ReplayBot
     public void Revive()
     {
         h.Refs.Ui.InitializeReviveScreen();
-        Steps(20);
+        StepFor(0.27f);
         h.Refs.Ui.ReviveButtonYes();
-        Steps(3);
+        StepFor(0.04f);
         h.Refs.Ui.RewardVideoSuccess();
     }
 
@@ -187,6 +234,11 @@ public sealed class ReplayBot
         var byTouch = method++ % 2 == 1;
         var size = Screen;
         var y = size.Y * 0.75f;
+        if (byTouch && AllZones && m != Move.Swap)
+        {
+            ZoneSwipe(anticlockwise: m == Move.Left);
+            return;
+        }
         switch (m)
         {
             case Move.Left when byTouch: Swipe(new Vector2(size.X * 0.7f, y), new Vector2(size.X * 0.3f, y)); break;
@@ -200,6 +252,42 @@ public sealed class ReplayBot
             case Move.Right: Key(Platform.Key.Right); break;
             default: Key(Platform.Key.Up); break;
         }
+    }
+
+    /// <summary>
+    /// A swipe that turns the wheel the wanted way, from a random point of the field in any of the
+    /// four zones (left or right half, above or below the split) and in any direction that does it;
+    /// short (just past 50 pixels) or long. Now and then a drag too short to count comes first.
+    /// </summary>
+    private void ZoneSwipe(bool anticlockwise)
+    {
+        var size = Screen;
+        var w = h.Refs.Wheel;
+        var split = ControlScript.SwipeSplit(h.Scene, w.tL, w.bL).Y;
+        if (rng.Next(5) == 0)
+        {
+            var at = new Vector2(size.X * (0.2f + 0.6f * (float)rng.NextDouble()), size.Y * (0.2f + 0.6f * (float)rng.NextDouble()));
+            Swipe(at, at + new Vector2(30, 0));
+        }
+        for (var tries = 0; tries < 100; tries++)
+        {
+            var from = new Vector2(size.X * (0.05f + 0.9f * (float)rng.NextDouble()), size.Y * (0.05f + 0.9f * (float)rng.NextDouble()));
+            var swipe = (InputType)(1 + rng.Next(4));
+            if (ControlScript.SwipeTurnsAnticlockwise(swipe, from, split, size.X) != anticlockwise) continue;
+            var length = rng.Next(2) == 0 ? 55f + rng.Next(15) : 120f + rng.Next(200);
+            var by = swipe switch
+            {
+                InputType.SwipeUp => new Vector2(0, length),
+                InputType.SwipeDown => new Vector2(0, -length),
+                InputType.SwipeLeft => new Vector2(-length, 0),
+                _ => new Vector2(length, 0),
+            };
+            var to = from + by;
+            if (to.X < 1 || to.Y < 1 || to.X > size.X - 1 || to.Y > size.Y - 1) continue;
+            Swipe(from, to);
+            return;
+        }
+        Key(anticlockwise ? Platform.Key.Left : Platform.Key.Right);
     }
 
     private void Hurry()

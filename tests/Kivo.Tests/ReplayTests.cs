@@ -9,15 +9,6 @@ namespace Kivo.Tests;
 /// <summary>Every game is recorded from Play or Replay to its game over, and plays back the same in a fresh scene.</summary>
 public sealed class ReplayTests
 {
-    /// <summary>The frames of the original from the first recorded one, as many as the recording holds.</summary>
-    private static List<string> RecordedPart(List<string> trace, int from, byte[] recording)
-    {
-        var r = InputRecording.TryRead(recording, GameRecorder.RulesVersion, out ReplayError problem);
-        Assert.True(r != null, problem.Message);
-        Assert.True(trace.Count - from >= r!.FrameCount, $"the recording holds {r.FrameCount} frames, the game {trace.Count - from}");
-        return trace.GetRange(from, r.FrameCount);
-    }
-
     private static List<string> PlayBack(byte[] recording, int seed)
     {
         using var h = ReplayBot.AtHome(seed);
@@ -57,7 +48,7 @@ public sealed class ReplayTests
         h.Button("Home/Play").Click();
         bot.PlayToGameOver(target: 9, interruptAt: 3, interrupt: b => b.PauseAndResume());
         var first = h.Host.Local.Recording(h.Host.Local.LastGameId!)!;
-        var original1 = RecordedPart(bot.Trace, start1, first);
+        var original1 = ReplayBot.RecordedPart(bot.Trace, start1, first);
 
         // The second starts from the game-over screen, with the wheel left turned by the first, and is revived.
         Assert.True(h.RunUntil(() => !h.Refs.Ui.disableButtons && h.Refs.GameOver.ActiveSelf, 5f));
@@ -66,12 +57,13 @@ public sealed class ReplayTests
         h.Button("GameOver/Replay").Click();
         bot.PlayToGameOver(target: 6, interruptAt: 2, interrupt: b => b.Revive());
         var second = h.Host.Local.Recording(h.Host.Local.LastGameId!)!;
-        var original2 = RecordedPart(bot.Trace, start2, second);
+        var original2 = ReplayBot.RecordedPart(bot.Trace, start2, second);
 
         Assert.Contains(original1, f => f.StartsWith("-Z", StringComparison.Ordinal));
         Assert.Contains(original2, f => f.StartsWith("P-R", StringComparison.Ordinal));
+        // Each went on to its target (a pair landing during the revive may add a point).
         Assert.Contains("score=9", original1[^1]);
-        Assert.Contains("score=6", original2[^1]);
+        Assert.Matches("score=[67] ", original2[^1]);
 
         // Each plays back in a scene of another seed: the recording brings its own random state.
         foreach (var (recording, original) in new[] { (first, original1), (second, original2) })

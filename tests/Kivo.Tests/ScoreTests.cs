@@ -42,6 +42,7 @@ public sealed class ScoreTests : IDisposable
     [InlineData("fast fast fast", "1 2 5", 3)]
     [InlineData("normal normal", "1 2", 0)]
     [InlineData("fast fast normal", "1 2 3", 2)]
+    [InlineData("fast fast normal fast", "1 2 3 4", 3)] // the normal one breaks the run: no bonus
     [InlineData("normal fast fast fast", "1 2 3 6", 3)]
     [InlineData("fast fast fast fast fast fast", "1 2 5 6 7 10", 6)]
     public void Matches_score_one_point_each_and_three_fast_ones_in_a_row_two_more(string speeds, string scores, int holds)

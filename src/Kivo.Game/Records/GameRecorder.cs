@@ -229,18 +229,34 @@ public sealed class GameRecorder : Behaviour
     // ---- playing back ----
 
     /// <summary>
+    /// Reads a replay of this build's rules from its bytes (which it keeps), checked against
+    /// <see cref="ReplayLimits"/>; null with the reason when it cannot be played. Needs no scene.
+    /// </summary>
+    public static InputRecording? TryReadReplay(byte[] bytes, out ReplayError error) => InputRecording.TryRead(bytes, RulesVersion, out error);
+
+    /// <summary>As <see cref="TryReadReplay(byte[], out ReplayError)"/>, from a stream, taking no more than <see cref="ReplayLimits.MaxBytes"/> from it.</summary>
+    public static InputRecording? TryReadReplay(Stream stream, out ReplayError error) => InputRecording.TryRead(stream, RulesVersion, out error);
+
+    /// <summary>
     /// Plays a kept game back in this scene, from the screen that shows now (home or game over), and
     /// calls <paramref name="done"/> two seconds after its game over or when the player presses back.
     /// Null when it plays; otherwise what is wrong with the bytes, also written to the log.
     /// </summary>
     public string? Watch(byte[] bytes, Action? done = null)
     {
-        var r = InputRecording.TryRead(bytes, RulesVersion, out ReplayError error);
+        var r = TryReadReplay(bytes, out var error);
         if (r == null)
         {
             Scene.Diagnostics.Line("Cannot play the replay: it " + Printable.Escape(error.Message));
             return error.Message;
         }
+        return Watch(r, done);
+    }
+
+    /// <summary>Like <see cref="Watch(byte[], Action?)"/>, for a replay already read (and so within <see cref="ReplayLimits"/>).</summary>
+    public string? Watch(InputRecording r, Action? done = null)
+    {
+        if (r.RulesVersion != RulesVersion) return "was recorded with other rules of the game";
         // A replay starts from home or game over, as a game does, and never over a tutorial or a game.
         if (Watching || !ReadyToStart) return "cannot start while another game or the tutorial runs";
         writer.Abandon();
@@ -268,7 +284,7 @@ public sealed class GameRecorder : Behaviour
     /// </summary>
     public string? WatchWhenHomeShows(byte[] bytes, Action? done = null)
     {
-        if (InputRecording.TryRead(bytes, RulesVersion, out ReplayError error) == null) return error.Message;
+        if (TryReadReplay(bytes, out var error) == null) return error.Message;
         waitingToWatch = bytes;
         watchDone = done;
         restoreAtEnd = false;
@@ -350,12 +366,12 @@ public sealed class GameRecorder : Behaviour
 
     /// <summary>The fields a game played back changes and no fresh game sets again before it reads them.</summary>
     private readonly record struct Fields(
-        float PausedSpeed, bool RotateLeft, bool Revived, int HoldCount,
+        float PausedSpeed, bool Starting, bool PauseAsked, bool RotateLeft, bool Revived, int HoldCount,
         float Speed, float MaxSpeed, System.Numerics.Vector3 Dist, PredefinedMoves CurrentMove, bool Initializing,
         int Multiplier, float TouchTime)
     {
         public static Fields Of(GameManagerScript game) => new(
-            game.pausedSpeed, game.controlScript.rotateLeft, game.controlScript.revived, game.controlScript.holdCount,
+            game.pausedSpeed, game.starting, game.pauseAsked, game.controlScript.rotateLeft, game.controlScript.revived, game.controlScript.holdCount,
             game.ballScrpit.speed, game.ballScrpit.maxSpeed, game.ballScrpit.dist, game.ballScrpit.currentMove, game.ballScrpit.initializing,
             game.uiScript.multiplierScore, TouchUtility.touchTime);
 
@@ -363,6 +379,9 @@ public sealed class GameRecorder : Behaviour
         {
             // A replay stopped on its pause screen would leave its speed for the next deal to resume.
             game.pausedSpeed = PausedSpeed;
+            // Nor may a start it stopped halfway still wait to pause the next game.
+            game.starting = Starting;
+            game.pauseAsked = PauseAsked;
             var wheel = game.controlScript;
             wheel.rotateLeft = RotateLeft;
             wheel.revived = Revived;

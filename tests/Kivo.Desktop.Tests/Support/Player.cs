@@ -138,6 +138,32 @@ public sealed class Player
         x.Xdotool([.. chain]);
     }
 
+    /// <summary>
+    /// Plays the next dealt pair with the mouse in a window of <paramref name="width"/> × <paramref name="height"/>
+    /// points: short drags left or right in the upper part (each a quarter turn, checked against the
+    /// wheel the game reports), a double click to swap, then a hold until the point. Returns the pair's colours.
+    /// </summary>
+    public (string Left, string Right) MatchByMouse(int width, int height)
+    {
+        var pair = TakePair();
+        foreach (var move in Moves(Wheel, pair[1], pair[2]))
+        {
+            var expected = Apply(Wheel, move);
+            switch (move)
+            {
+                case "Left": Drag(width * 2 / 3, height / 4, width * 2 / 3 - width / 7, height / 4, steps: 4); break;
+                case "Right": Drag(width / 3, height / 4, width / 3 + width / 7, height / 4, steps: 4); break;
+                default: DoubleClick(width / 2, height * 2 / 5); break;
+            }
+            var told = Next("^wheel ");
+            Assert.True(told == "wheel " + string.Join(' ', expected), $"after {move} the game says '{told}', expected {string.Join(' ', expected)}");
+        }
+        var before = Score;
+        Hold(width / 2, height / 2, "^score ");
+        while (Score <= before) Next("^score ");
+        return (pair[1], pair[2]);
+    }
+
     /// <summary>Presses and keeps the button down until the game logs a line matching <paramref name="until"/>.</summary>
     public void Hold(int px, int py, string until)
     {

@@ -34,7 +34,7 @@ public sealed class GameManagerScript : Behaviour
     internal float pausedSpeed;
 
     // From StartGame to the first deal; a pause asked for meanwhile waits for that deal.
-    private bool starting, pauseAsked;
+    internal bool starting, pauseAsked;
 
     // From the frame the window is left until the player is back: the window has the focus again and
     // is not minimised, or a touch or key comes in (without a window manager a click gives no focus).
