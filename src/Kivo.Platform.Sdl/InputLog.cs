@@ -17,7 +17,7 @@ internal sealed class InputLog
     }
 
     /// <summary>Called once per frame, after the frame's input was read.</summary>
-    public void Report()
+    public void Report(DrawList _)
     {
         var input = scene.Input;
         for (var i = 0; i < input.TouchCount; i++)

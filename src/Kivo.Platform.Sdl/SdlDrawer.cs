@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using Kivo.Platform.Hosting;
 using Kivo.Platform.Ui;
 using SDL;
 using static SDL.SDL3;
@@ -11,7 +12,7 @@ namespace Kivo.Platform.Sdl;
 /// <see cref="Sprite.Id"/> and uploaded again only when its <see cref="Sprite.Version"/> changes.
 /// Pixels are premultiplied on upload so that linear filtering leaves no dark fringe at soft edges.
 /// </summary>
-internal sealed unsafe class SdlDrawer : IDisposable
+internal sealed unsafe partial class SdlDrawer : IDisposable
 {
     /// <summary>A texture the drawer keeps while it is drawn from, and lets go a sweep after it is not.</summary>
     private class Kept
@@ -121,8 +122,12 @@ internal sealed unsafe class SdlDrawer : IDisposable
         FillBars(field, background);
     }
 
-    /// <summary>Clears the output and paints the bars (<see cref="DrawGround"/>), then draws the list inside the field.</summary>
-    public void Draw(DrawList list, Letterbox field)
+    /// <summary>
+    /// Draws the list inside the field into the kept frame, and shows that frame: whole (cleared, the
+    /// bars painted, every item drawn) unless <paramref name="damage"/> says only some rectangles
+    /// changed, which are then drawn again over the frame kept.
+    /// </summary>
+    public void Draw(DrawList list, Letterbox field, FrameDamage? damage = null)
     {
         frame++;
         for (var i = dropSoon.Count - 1; i >= 0; i--)
@@ -138,44 +143,75 @@ internal sealed unsafe class SdlDrawer : IDisposable
         // A full-field backdrop hides or tints what is under it: it is not blended over the field.
         var items = list.Items;
         var plan = CoverFold.Plan(items, field.Width, field.Height, list.Background, isWhite);
-        DrawGround(plan.Background, list.Background, field);
+        // A whole frame goes straight to the window, with no copy to pay for; only a frame drawn
+        // in part keeps what it draws, for the next to draw over.
+        TakeOwed();
+        var part = damage == null || damage.Full ? default : Changed(damage, field);
+        // Nothing changed and nothing owed: the kept frame is shown as it is.
+        var inPart = !part.IsEmpty || (damage != null && !damage.Full && damage.Count == 0 && OwedRects.Length == 0);
+        var whole = !(inPart && BeginKeptFrame());
+        if (!inPart) LeaveKeptFrame();
+        MeasureItems(items, field);
+        if (whole)
+        {
+            DrawGround(plan.Background, list.Background, field);
+            DrawItems(items, in plan, field, default);
+        }
+        else if (!part.IsEmpty) Redraw(items, in plan, field, part);
+        if (inPart) ShowKeptFrame();
 
+        // Only a whole frame marks every picture in use, so only whole frames count towards a sweep.
+        if (whole && --sweepCountdown <= 0) Sweep();
+    }
+
+    // The items from plan.First on, each within the part of the field given (none: the whole field).
+    private void DrawItems(ReadOnlySpan<DrawItem> items, in CoverFold plan, Letterbox field, PixelRect part)
+    {
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
         SDL_SetRenderViewport(renderer, &viewport);
         // Solid quads are drawn untextured with premultiplied vertex colours.
         SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
 
-        var clipped = false;
+        var inPart = !part.IsEmpty;
+        SetClip(inPart ? part : default);
+        var clipped = inPart;
         var clip = default(RectF);
         for (var i = plan.First; i < items.Length; i++)
         {
             ref readonly var item = ref items[i];
             if (i == plan.Folded || item.Color.A <= 0f || !CoverFold.Shows(in item, field.Width, field.Height)) continue;
+            if (inPart && itemBounds[i].Intersect(part).IsEmpty) continue;
 
             var wantClip = item.Clip.Width > 0 && item.Clip.Height > 0;
-            if (wantClip != clipped || (wantClip && item.Clip != clip))
+            if (inPart || wantClip != clipped || (wantClip && item.Clip != clip))
             {
-                if (wantClip)
-                {
-                    var r = new SDL_Rect
-                    {
-                        x = (int)MathF.Floor(item.Clip.X),
-                        y = (int)MathF.Floor(item.Clip.Y),
-                        w = (int)MathF.Ceiling(item.Clip.Width),
-                        h = (int)MathF.Ceiling(item.Clip.Height),
-                    };
-                    SDL_SetRenderClipRect(renderer, &r);
-                }
-                else SDL_SetRenderClipRect(renderer, null);
+                var r = wantClip
+                    ? new PixelRect((int)MathF.Floor(item.Clip.X), (int)MathF.Floor(item.Clip.Y),
+                        (int)MathF.Ceiling(item.Clip.Width), (int)MathF.Ceiling(item.Clip.Height))
+                    : default;
+                if (inPart) r = wantClip ? r.Intersect(part) : part;
+                if (inPart && r.IsEmpty) continue;
+                SetClip(r);
                 clipped = wantClip;
                 clip = item.Clip;
             }
 
+            drawing = i;
             DrawQuad(items, i, plan.ColorOf(i, item.Color));
         }
+        drawing = -1;
+    }
 
-        if (--sweepCountdown <= 0) Sweep();
+    private void SetClip(PixelRect r)
+    {
+        if (r.IsEmpty)
+        {
+            SDL_SetRenderClipRect(renderer, null);
+            return;
+        }
+        var rect = new SDL_Rect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
+        SDL_SetRenderClipRect(renderer, &rect);
     }
 
     /// <summary>The bars left and right of (or above and below) the field, where the window is not 9:16.</summary>
@@ -276,7 +312,8 @@ internal sealed unsafe class SdlDrawer : IDisposable
         // a fill) would make a copy a frame. A few a frame, so a new screen does not stall.
         if (!wantedLastFrame.Contains(key) || copiesMadeThisFrame >= MaxCopiesPerFrame || copies.Count >= MaxCopies)
         {
-            wantedThisFrame.Add(key);
+            // Drawn from the picture this frame; the next draws it again from the copy, if it holds.
+            if (wantedThisFrame.Add(key) && copies.Count < MaxCopies) Owe();
             return null;
         }
         copiesMadeThisFrame++;
@@ -543,6 +580,7 @@ internal sealed unsafe class SdlDrawer : IDisposable
             if (c.Texture != null) SDL_DestroyTexture(c.Texture);
         copies.Clear();
         if (smooth != null) SDL_DestroyTexture(smooth);
+        DisposeKeptFrame();
         NativeMemory.Free(vertices);
         NativeMemory.Free(quadIndices);
         NativeMemory.Free(ribbonIndices);

@@ -245,6 +245,9 @@ public sealed class Animator : Component
         return o;
     }
 
+    internal bool Moving(bool reducedMotion) =>
+        !advancedOnce || (clip != null && IsPlaying && !(Decorative && reducedMotion));
+
     internal void Advance(float dt, long frame, AnimationSystem system)
     {
         if (!advancedOnce)
@@ -410,6 +413,14 @@ public sealed class AnimationSystem
 
     internal void Register(Animator a) => animators.Add(a);
     internal void Unregister(Animator a) => animators.Remove(a);
+
+    /// <summary>Some animator's clip moves on (or has yet to start) with the clock.</summary>
+    internal bool Moving()
+    {
+        for (var i = 0; i < animators.Count; i++)
+            if (animators[i].IsActiveAndEnabled && animators[i].Moving(scene.ReducedMotion)) return true;
+        return false;
+    }
 
     internal void Advance(float dt)
     {

@@ -313,6 +313,18 @@ public sealed class ParticleSystemRunner
     internal void Register(ParticleSystem p) => systems.Add(p);
     internal void Unregister(ParticleSystem p) => systems.Remove(p);
 
+    /// <summary>Some shown system has particles alive or emits.</summary>
+    internal bool Moving()
+    {
+        for (var i = 0; i < systems.Count; i++)
+        {
+            var p = systems[i];
+            if (!p.IsActiveAndEnabled || (p.Decorative && scene.ReducedMotion)) continue;
+            if (p.AliveCount > 0 || p.IsPlaying) return true;
+        }
+        return false;
+    }
+
     internal void Advance(float dt)
     {
         for (var i = 0; i < systems.Count; i++)

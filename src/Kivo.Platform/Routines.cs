@@ -181,6 +181,33 @@ public sealed class RoutineRunner
         (other.Waiters ??= new List<RoutineHandle>()).Add(h);
     }
 
+    /// <summary>
+    /// The clock reading at which the earliest timed wait ends (infinity when none); false when a
+    /// routine waits for the next frame or the end of one, so that every frame matters to it.
+    /// </summary>
+    internal bool NextDue(out double at)
+    {
+        at = double.PositiveInfinity;
+        if (endOfFrame.Count > 0) return false;
+        for (var i = 0; i < active.Count; i++)
+        {
+            var h = active[i];
+            if (h.IsDone) continue;
+            switch (h.Kind)
+            {
+                case WaitKind.Seconds:
+                    // Never sooner than the next frame, as ResumeDue counts it.
+                    at = Math.Min(at, h.WaitStart + h.WaitFor - Epsilon);
+                    break;
+                case WaitKind.Routine:
+                    break;
+                default:
+                    return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Frame step 5: resume every routine whose wait is over, in start order.</summary>
     internal void ResumeDue()
     {

@@ -7,7 +7,7 @@ namespace Kivo.Platform;
 /// One scene: its objects, behaviours and every platform service the game reaches. A host (the
 /// desktop backend or a test) calls <see cref="Step"/> once per frame.
 /// </summary>
-public sealed class Scene
+public sealed partial class Scene
 {
     private readonly List<SceneObject> roots = new();
     private readonly List<Behaviour> behaviours = new();
@@ -39,7 +39,7 @@ public sealed class Scene
         Events = new EventSystem(this);
         Gui = new Gui(this);
         Renderer = new SceneRenderer(this);
-        Host = new HeadlessHost();
+        Host = new HeadlessServices();
         Current = this;
     }
 
@@ -111,7 +111,7 @@ public sealed class Scene
     public bool ReducedMotion { get; set; }
 
     /// <summary>What the host offers beyond the frame (window, social service, share sheet).</summary>
-    public IPlatformHost Host { get; set; }
+    public IPlatformServices Host { get; set; }
 
     /// <summary>The font every label uses; the host or test support sets it.</summary>
     public Font? DefaultFont { get; set; }

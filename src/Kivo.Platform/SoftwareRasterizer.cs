@@ -40,64 +40,86 @@ public sealed class SoftwareRasterizer
         Height = height;
         if (accum.Length < width * height * 4) accum = new float[width * height * 4];
 
+        var all = new PixelRect(0, 0, width, height);
+        Fill(list, all);
+        Resolve(all, rgba);
+    }
+
+    /// <summary>
+    /// Draws again only the pixels in <paramref name="rects"/> of the frame this rasterizer last drew
+    /// into <paramref name="rgba"/>, at the same size: every item over them, in list order, on the
+    /// background. The rest of <paramref name="rgba"/> is left as it was.
+    /// </summary>
+    public void Redraw(DrawList list, ReadOnlySpan<PixelRect> rects, byte[] rgba)
+    {
+        if (Width == 0 || rgba.Length < Width * Height * 4) throw new InvalidOperationException("nothing drawn at this size to draw over");
+        var all = new PixelRect(0, 0, Width, Height);
+        foreach (var r in rects)
+        {
+            var part = r.Intersect(all);
+            if (part.IsEmpty) continue;
+            Fill(list, part);
+            Resolve(part, rgba);
+        }
+    }
+
+    // The background, then every item, within the part.
+    private void Fill(DrawList list, PixelRect part)
+    {
         var bg = list.Background;
         var ba = Math.Clamp(bg.A, 0f, 1f);
         var bgP = new Vector4(bg.R * ba, bg.G * ba, bg.B * ba, ba);
-        for (var i = 0; i < width * height; i++)
+        for (var y = part.Y; y < part.YMax; y++)
         {
-            accum[i * 4] = bgP.X;
-            accum[i * 4 + 1] = bgP.Y;
-            accum[i * 4 + 2] = bgP.Z;
-            accum[i * 4 + 3] = bgP.W;
+            for (var x = part.X; x < part.XMax; x++)
+            {
+                var o = (y * Width + x) * 4;
+                accum[o] = bgP.X;
+                accum[o + 1] = bgP.Y;
+                accum[o + 2] = bgP.Z;
+                accum[o + 3] = bgP.W;
+            }
         }
 
         var items = list.Items;
-        for (var i = 0; i < items.Length; i++) DrawItem(in items[i]);
+        for (var i = 0; i < items.Length; i++) DrawItem(in items[i], part);
+    }
 
-        for (var i = 0; i < width * height; i++)
+    // Premultiplied sums to straight-alpha bytes, within the part.
+    private void Resolve(PixelRect part, byte[] rgba)
+    {
+        for (var y = part.Y; y < part.YMax; y++)
         {
-            var a = accum[i * 4 + 3];
-            var o = i * 4;
-            if (a <= 0f)
+            for (var x = part.X; x < part.XMax; x++)
             {
-                rgba[o] = rgba[o + 1] = rgba[o + 2] = rgba[o + 3] = 0;
-                continue;
+                var o = (y * Width + x) * 4;
+                var a = accum[o + 3];
+                if (a <= 0f)
+                {
+                    rgba[o] = rgba[o + 1] = rgba[o + 2] = rgba[o + 3] = 0;
+                    continue;
+                }
+                var inv = 1f / a;
+                rgba[o] = ToByte(accum[o] * inv);
+                rgba[o + 1] = ToByte(accum[o + 1] * inv);
+                rgba[o + 2] = ToByte(accum[o + 2] * inv);
+                rgba[o + 3] = ToByte(a);
             }
-            var inv = 1f / a;
-            rgba[o] = ToByte(accum[o] * inv);
-            rgba[o + 1] = ToByte(accum[o + 1] * inv);
-            rgba[o + 2] = ToByte(accum[o + 2] * inv);
-            rgba[o + 3] = ToByte(a);
         }
     }
 
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
-    private void DrawItem(in DrawItem item)
+    private void DrawItem(in DrawItem item, PixelRect part)
     {
+        // The pixels whose centres the turned quad (within its clip) may cover, within the part.
+        var bounds = PixelRect.Covered(in item, Width, Height).Intersect(part);
+        if (bounds.IsEmpty) return;
+        int px0 = bounds.X, py0 = bounds.Y, px1 = bounds.XMax, py1 = bounds.YMax;
         var hw = item.Size.X * 0.5f;
         var hh = item.Size.Y * 0.5f;
-        if (hw <= 0f || hh <= 0f || item.Color.A <= 0f) return;
-
         // Rotation is clockwise on screen (y down), in degrees.
         var (sin, cos) = MathF.SinCos(item.Rotation * (MathF.PI / 180f));
-        var ex = MathF.Abs(hw * cos) + MathF.Abs(hh * sin);
-        var ey = MathF.Abs(hw * sin) + MathF.Abs(hh * cos);
-
-        float x0 = item.Center.X - ex, x1 = item.Center.X + ex;
-        float y0 = item.Center.Y - ey, y1 = item.Center.Y + ey;
-        if (item.Clip.Width > 0 && item.Clip.Height > 0)
-        {
-            x0 = MathF.Max(x0, item.Clip.X);
-            y0 = MathF.Max(y0, item.Clip.Y);
-            x1 = MathF.Min(x1, item.Clip.XMax);
-            y1 = MathF.Min(y1, item.Clip.YMax);
-        }
-        var px0 = Math.Max(0, (int)MathF.Floor(x0));
-        var py0 = Math.Max(0, (int)MathF.Floor(y0));
-        var px1 = Math.Min(Width, (int)MathF.Ceiling(x1));
-        var py1 = Math.Min(Height, (int)MathF.Ceiling(y1));
-        if (px0 >= px1 || py0 >= py1) return;
 
         var tint = item.Color;
         var tex = item.Texture;

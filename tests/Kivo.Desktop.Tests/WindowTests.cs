@@ -87,9 +87,10 @@ public sealed class WindowTests : IDisposable
         Assert.Equal((540, 960), (shot.Width, shot.Height));
         Assert.True(shot.GreyDeviation() > 5, $"the game's frame looks blank ({shotFile})");
 
-        // One gap per frame after the first, in milliseconds.
+        // One gap per presented frame after the first, in milliseconds; a frame that would show what
+        // is shown is not presented, and the splash moves in most of its frames.
         var gaps = File.ReadAllLines(frameLog).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
-        Assert.Equal(149, gaps.Count);
+        Assert.InRange(gaps.Count, 75, 149);
         Assert.All(gaps, ms => Assert.InRange(ms, 0.0, 60_000.0));
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kivo.Game;
 using Kivo.Game.Audio;
 using Kivo.Platform;
+using Kivo.Platform.Hosting;
 using Kivo.Platform.Social;
 using Kivo.Platform.Ui;
 
@@ -36,6 +37,13 @@ public sealed class HarnessOptions
 
     /// <summary>Where shared cards are saved; by default a fresh folder of the harness's own, never the user's.</summary>
     public string? PicturesFolder { get; init; }
+
+    /// <summary>
+    /// The loop runs on its window's clock, as on the desktop: frames paced at the game's rate and a
+    /// still scene left unstepped until its next change, each frame taking the time that passed
+    /// (<see cref="FrameTime"/> is not used); off by default.
+    /// </summary>
+    public bool WindowClock { get; init; }
 
     /// <summary>What the desktop is said to prefer about motion; null, none known, by default.</summary>
     public bool? PrefersReducedMotion { get; init; }
@@ -77,7 +85,7 @@ public sealed class GameHarness : IDisposable
         // Named, not made: the game makes it on the first share, so a harness that shares nothing
         // leaves nothing behind; Dispose removes it if it was made.
         if (Options.PicturesFolder == null) picturesDir = Path.Combine(Path.GetTempPath(), $"kivo-pictures-{Guid.NewGuid():N}");
-        Host = new HeadlessHost { PicturesFolder = Options.PicturesFolder ?? picturesDir, PrefersReducedMotion = Options.PrefersReducedMotion };
+        Host = new HeadlessServices { PicturesFolder = Options.PicturesFolder ?? picturesDir, PrefersReducedMotion = Options.PrefersReducedMotion };
         // As on the desktop, a store in a file has the board and the kept games beside it.
         if (prefs.Path != null) Host.Local = new LocalSocialService(Path.GetDirectoryName(prefs.Path), log);
         if (Options.BoardServer != null || Options.OnlineBoard)
@@ -93,16 +101,25 @@ public sealed class GameHarness : IDisposable
         // scene, so no frame stepped headless makes one (and allocates for it) on first play.
         Sounds.Preload();
         Refs = KivoScene.Build(Scene, new SceneOptions { FpsOverlay = Options.FpsOverlay });
+        // The same loop as the desktop's, in a window nobody sees, with the test's frame time.
+        Window = new HeadlessWindow { OutputSize = (Options.ScreenWidth, Options.ScreenHeight) };
+        GameHost = new GameHost(Scene, Window) { FixedFrameTime = Options.WindowClock ? null : Options.FrameTime };
     }
 
     public HarnessOptions Options { get; }
     public Scene Scene { get; }
 
     /// <summary>The headless host: the clipboard, the pictures folder, the social service.</summary>
-    public HeadlessHost Host { get; }
+    public HeadlessServices Host { get; }
 
     /// <summary>The online service when <see cref="HarnessOptions.BoardServer"/> was given.</summary>
     public OnlineSocialService? Online { get; }
+
+    /// <summary>The frame loop every step runs through, as the desktop's window runs it.</summary>
+    public GameHost GameHost { get; }
+
+    /// <summary>The window the loop runs in: a test minimises, leaves or closes it here.</summary>
+    public HeadlessWindow Window { get; }
     public SceneRefs Refs { get; }
     public float FrameTime => Options.FrameTime;
     public PreferenceStore Prefs => Scene.Prefs;
@@ -112,16 +129,26 @@ public sealed class GameHarness : IDisposable
 
     // ---- stepping ----
 
+    /// <summary>Runs <paramref name="frames"/> turns of the host's loop: one frame each, unless the window is away.</summary>
     public void Step(int frames = 1)
     {
-        for (var i = 0; i < frames; i++) Scene.Step(FrameTime);
+        for (var i = 0; i < frames; i++) GameHost.RunFrame();
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of clock have passed.</summary>
     public void StepSeconds(float seconds)
     {
         var end = Scene.Clock.TimeAsDouble + seconds - 1e-6;
-        while (Scene.Clock.TimeAsDouble < end) Scene.Step(FrameTime);
+        while (Scene.Clock.TimeAsDouble < end) StepMovingTheClock();
+    }
+
+    // A frame that leaves the clock where it was (the window away, the host stopped) would wait forever.
+    private void StepMovingTheClock()
+    {
+        var before = Scene.Clock.FrameCount;
+        GameHost.RunFrame();
+        if (Scene.Clock.FrameCount == before)
+            throw new InvalidOperationException(GameHost.StopRequested ? "the host has stopped" : "the window is away: no frame is stepped");
     }
 
     /// <summary>Steps until <paramref name="condition"/> holds (tested before each frame); false on timeout.</summary>
@@ -131,7 +158,7 @@ public sealed class GameHarness : IDisposable
         while (!condition())
         {
             if (Scene.Clock.TimeAsDouble >= end) return false;
-            Scene.Step(FrameTime);
+            StepMovingTheClock();
         }
         return true;
     }

@@ -8,7 +8,7 @@ namespace Kivo.Tests;
 /// <summary>The back key (Escape) screen by screen: it closes the topmost panel, skips a tutorial, or backgrounds the app.</summary>
 public sealed class BackKeyTests
 {
-    private static int BackgroundRequests(GameHarness h) => ((HeadlessHost)h.Scene.Host).BackgroundRequests;
+    private static int BackgroundRequests(GameHarness h) => ((HeadlessServices)h.Scene.Host).BackgroundRequests;
 
     /// <summary>Opens the named screen or panel and returns the object that the back key should close (or null).</summary>
     private static SceneObject? Open(GameHarness h, string where)

@@ -125,7 +125,7 @@ public static class ReplayVerifier
         {
             // Text never decides a game; the built-in font needs no file.
             DefaultFont = Font.Fallback(),
-            Host = new HeadlessHost { PicturesFolder = null },
+            Host = new HeadlessServices { PicturesFolder = null },
         };
         var refs = KivoScene.Build(scene);
         for (var i = 0; i < WarmUpFrames && !ReadyToWatch(refs); i++) scene.Step(WarmUpFrame);

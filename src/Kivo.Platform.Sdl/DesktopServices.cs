@@ -6,14 +6,14 @@ using static SDL.SDL3;
 namespace Kivo.Platform.Sdl;
 
 /// <summary>What the desktop offers the game beyond the frame: minimise, the clipboard, the pictures folder.</summary>
-public sealed unsafe class SdlPlatformHost : IPlatformHost
+public sealed unsafe class DesktopServices : IPlatformServices
 {
     private readonly SDL_Window* window;
 
     // Asked while the window opens; the game reads it once, at its start.
     private readonly Task<bool?> reducedMotion = DesktopMotion.QueryAsync();
 
-    internal SdlPlatformHost(SDL_Window* window) => this.window = window;
+    internal DesktopServices(SDL_Window* window) => this.window = window;
 
     private ISocialService? social;
     private IRecordingArchive? recordings;

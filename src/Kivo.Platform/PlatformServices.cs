@@ -3,7 +3,7 @@ using Kivo.Platform.Social;
 namespace Kivo.Platform;
 
 /// <summary>What the host offers the game beyond the frame.</summary>
-public interface IPlatformHost
+public interface IPlatformServices
 {
     /// <summary>Where scores and achievements are reported and shown.</summary>
     ISocialService Social { get; }
@@ -43,7 +43,7 @@ public interface IPlatformHost
 /// The host used headless: records what the game asked of it and draws cards in software. Background
 /// work runs at once, inside the call, so a test sees its outcome in the same frame.
 /// </summary>
-public sealed class HeadlessHost : IPlatformHost
+public sealed class HeadlessServices : IPlatformServices
 {
     private string? pictures;
     private bool picturesSet;

@@ -1,9 +1,9 @@
 using System.Runtime.InteropServices;
 
-namespace Kivo.Platform.Sdl;
+namespace Kivo.Platform.Hosting;
 
-/// <summary>Hands the C heap's free pages back to the system (the renderer's textures live there).</summary>
-internal static partial class NativeHeap
+/// <summary>Hands the C heap's free pages back to the system (a renderer's textures live there).</summary>
+public static partial class NativeHeap
 {
     private static bool unavailable;
 
