@@ -13,7 +13,7 @@ public sealed unsafe partial class DesktopHost
     public void Present(DrawList list, FrameDamage damage)
     {
         drawer!.Draw(list, Field, damage);
-        SDL_RenderPresent(renderer);
+        SdlCheck.Ok(SDL_RenderPresent(renderer), nameof(SDL_RenderPresent));
         presentLog?.Presented(SDL_GetTicksNS());
         if (!backgroundSettled)
         {

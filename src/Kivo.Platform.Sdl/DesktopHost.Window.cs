@@ -25,22 +25,23 @@ public sealed unsafe partial class DesktopHost
     private void OpenWindow()
     {
         // Our own handlers save the records on SIGINT and SIGTERM.
-        SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1");
+        SdlCheck.Ok(SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1"), nameof(SDL_SetHint));
         // A click that focuses the window is also a touch: nothing the player does is dropped.
-        SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1");
+        SdlCheck.Ok(SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1"), nameof(SDL_SetHint));
         DesktopIdentity.BeforeVideo(options);
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new DisplayUnavailableException(NoDisplay(SDL_GetError() ?? "",
                 Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
-        SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD);
+        SdlCheck.Ok(SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD), nameof(SDL_InitSubSystem));
 
         var (w, h) = placement.InitialSize();
         // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
         // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
         // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
-        // should only ever see the final one.
+        // should only ever see the final one. Written against SDL 3.5.0; show the window at once
+        // when the renderer no longer recreates it.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
         if (placement.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
         window = SDL_CreateWindow(options.AppName, w, h, flags);
@@ -57,7 +58,7 @@ public sealed unsafe partial class DesktopHost
         placement.Apply(window);
         X11Window.SetClass(window, options.AppId);
         X11Window.PaintBackground(window, options.Background);
-        SDL_ShowWindow(window);
+        SdlCheck.Ok(SDL_ShowWindow(window), nameof(SDL_ShowWindow));
 
         drawer = new SdlDrawer(renderer);
         Platform = new DesktopServices(window);
@@ -66,9 +67,10 @@ public sealed unsafe partial class DesktopHost
         // made. It must be drawn once the window is really shown, since a window being mapped loses
         // what it held; SDL_ShowWindow on X11 already waits for the map (X11_ShowWindow, in SDL's
         // src/video/x11/SDL_x11window.c); SDL_SyncWindow on top of it waited 10-20 ms of start-up for
-        // window-manager changes that this frame does not need.
+        // window-manager changes that this frame does not need. Written against SDL 3.5.0; should
+        // X11_ShowWindow stop waiting for the map, wait for the window's first exposure instead.
         drawer.DrawGround(options.Background, Field);
-        SDL_RenderPresent(renderer);
+        SdlCheck.Ok(SDL_RenderPresent(renderer), nameof(SDL_RenderPresent));
     }
 
     /// <summary>What is really wrong when video will not start: no display named, one SDL cannot use, or one it cannot reach.</summary>
@@ -89,7 +91,7 @@ public sealed unsafe partial class DesktopHost
         {
             input.FullscreenToggleRequested = false;
             var full = (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
-            SDL_SetWindowFullscreen(window, !full);
+            SdlCheck.Ok(SDL_SetWindowFullscreen(window, !full), nameof(SDL_SetWindowFullscreen));
         }
         return LayOut(force: false);
     }
@@ -97,7 +99,7 @@ public sealed unsafe partial class DesktopHost
     private bool LayOut(bool force)
     {
         int w, h;
-        if (!SDL_GetRenderOutputSize(renderer, &w, &h)) return false;
+        if (!SdlCheck.Ok(SDL_GetRenderOutputSize(renderer, &w, &h), nameof(SDL_GetRenderOutputSize))) return false;
         if (!force && w == outputWidth && h == outputHeight) return false;
         outputWidth = w;
         outputHeight = h;
@@ -116,7 +118,7 @@ public sealed unsafe partial class DesktopHost
     {
         if (input == null) return;
         int ww, wh;
-        SDL_GetWindowSize(window, &ww, &wh);
+        if (!SdlCheck.Ok(SDL_GetWindowSize(window, &ww, &wh), nameof(SDL_GetWindowSize))) ww = wh = 0;
         input.PixelScaleX = ww > 0 ? outputWidth / (float)ww : 1f;
         input.PixelScaleY = wh > 0 ? outputHeight / (float)wh : 1f;
         input.OutputWidth = outputWidth;

@@ -48,6 +48,7 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
     /// <summary>Opens the window. Throws <see cref="DisplayUnavailableException"/> when there is no display.</summary>
     public static DesktopHost Open(DesktopOptions options)
     {
+        SdlCheck.Diagnostics = options.Diagnostics;
         var desktop = new DesktopHost(options);
         try
         {

@@ -16,8 +16,9 @@ public static unsafe class DesktopIdentity
     /// <summary>Tells SDL who it runs for; before its video starts, since Wayland reads the app id when it connects.</summary>
     internal static void BeforeVideo(DesktopOptions options)
     {
-        SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
-        SDL_SetAppMetadata(options.AppName, options.AppVersion, options.AppId);
+        // False only where the player's own SDL_APP_ID wins, as it should.
+        _ = SDL_SetHint(SDL_HINT_APP_ID, options.AppId);
+        SdlCheck.Ok(SDL_SetAppMetadata(options.AppName, options.AppVersion, options.AppId), nameof(SDL_SetAppMetadata));
 
         // SDL 3.5 tries Wayland first, and libwayland prints "error: XDG_RUNTIME_DIR is invalid or
         // not set in the environment." twice (wl_display_connect, src/wayland-client.c) where it has
@@ -28,7 +29,7 @@ public static unsafe class DesktopIdentity
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER"))
             && !WaylandReachable(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"),
                 Environment.GetEnvironmentVariable("WAYLAND_SOCKET"), Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR")))
-            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11,kmsdrm");
+            SdlCheck.Ok(SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11,kmsdrm"), nameof(SDL_SetHint));
     }
 
     /// <summary>

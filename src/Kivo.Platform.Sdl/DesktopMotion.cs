@@ -5,11 +5,11 @@ using System.Runtime.Versioning;
 namespace Kivo.Platform.Sdl;
 
 /// <summary>
-/// Whether the desktop asks apps for less motion. SDL has no such query, so each desktop is asked
+/// Whether the desktop asks apps for less motion. SDL (3.5.0) has no such query, so each desktop is asked
 /// its own way: Windows' client-area animation switch, macOS's "Reduce motion", GNOME's
 /// enable-animations setting (through gsettings, on the desktops that XDG_CURRENT_DESKTOP names as
 /// built on GNOME's settings) and KDE Plasma's animation speed of 0. Null where none of them says,
-/// as on a bare X server, where no program is started at all.
+/// as on a bare X server, where no program is started at all. Ask SDL instead once it has a query.
 /// </summary>
 internal static partial class DesktopMotion
 {

@@ -42,7 +42,7 @@ public sealed unsafe class DesktopServices : IPlatformServices
     public bool LogoScreenFinished => true;
 
     /// <summary>Minimises the window.</summary>
-    public void MoveToBackground() => SDL_MinimizeWindow(window);
+    public void MoveToBackground() => SdlCheck.Ok(SDL_MinimizeWindow(window), nameof(SDL_MinimizeWindow));
 
     /// <summary>Offers the PNG on the clipboard as image/png; false when SDL refuses.</summary>
     public bool SetClipboardPng(byte[] png)
@@ -52,7 +52,7 @@ public sealed unsafe class DesktopServices : IPlatformServices
         var block = (byte*)NativeMemory.Alloc((nuint)(sizeof(long) + png.Length));
         *(long*)block = png.Length;
         png.CopyTo(new Span<byte>(block + sizeof(long), png.Length));
-        if (SDL_SetClipboardData(&ProvideClipboard, &CleanupClipboard, (IntPtr)block, ["image/png"])) return true;
+        if (SdlCheck.Ok(SDL_SetClipboardData(&ProvideClipboard, &CleanupClipboard, (IntPtr)block, ["image/png"]), nameof(SDL_SetClipboardData))) return true;
         NativeMemory.Free(block);
         return false;
     }

@@ -35,7 +35,8 @@ internal sealed unsafe class SdlAudio : IDisposable
         // With no sound card, SDL's ALSA backend fails to open "default" and alsa-lib's default error
         // handler prints each failed step to stderr (snd_lib_error_set_handler, alsa-lib's "Error
         // handling" documentation). SDL loads alsa-lib itself, so the handler is out of our reach;
-        // the one line we print says it all.
+        // the one line we print says it all. Written against SDL 3.5.0; remove when SDL's ALSA
+        // backend sets its own error handler (snd_lib_error_set_handler).
         using (QuietStderr.Begin())
         {
             if (!SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_AUDIO))
@@ -55,7 +56,7 @@ internal sealed unsafe class SdlAudio : IDisposable
         var audio = new SdlAudio(stream, mixer);
         mixer.AdvanceWithFrames = false; // the device's pace moves the sources now
         audio.Pump();
-        SDL_ResumeAudioStreamDevice(stream);
+        SdlCheck.Ok(SDL_ResumeAudioStreamDevice(stream), nameof(SDL_ResumeAudioStreamDevice));
         return audio;
     }
 
@@ -71,14 +72,14 @@ internal sealed unsafe class SdlAudio : IDisposable
         var span = buffer.AsSpan(0, frames * 2);
         mixer.Render(span);
         fixed (float* p = buffer)
-            SDL_PutAudioStreamData(stream, (IntPtr)p, frames * 2 * sizeof(float));
+            SdlCheck.Ok(SDL_PutAudioStreamData(stream, (IntPtr)p, frames * 2 * sizeof(float)), nameof(SDL_PutAudioStreamData));
     }
 
     /// <summary>Stops the device, keeping what is queued, so that nothing plays while the window sleeps.</summary>
-    public void Pause() => SDL_PauseAudioStreamDevice(stream);
+    public void Pause() => SdlCheck.Ok(SDL_PauseAudioStreamDevice(stream), nameof(SDL_PauseAudioStreamDevice));
 
     /// <summary>Plays on from where <see cref="Pause"/> stopped.</summary>
-    public void Resume() => SDL_ResumeAudioStreamDevice(stream);
+    public void Resume() => SdlCheck.Ok(SDL_ResumeAudioStreamDevice(stream), nameof(SDL_ResumeAudioStreamDevice));
 
     public void Dispose()
     {

@@ -19,7 +19,7 @@ internal sealed unsafe class SdlCursor : IDisposable
         overButton = button;
         if (button && hand == null) hand = SDL_CreateSystemCursor(SDL_SystemCursor.SDL_SYSTEM_CURSOR_POINTER);
         // Without a hand (the system has none) the arrow stays; nothing else depends on it.
-        SDL_SetCursor(button && hand != null ? hand : SDL_GetDefaultCursor());
+        SdlCheck.Ok(SDL_SetCursor(button && hand != null ? hand : SDL_GetDefaultCursor()), nameof(SDL_SetCursor));
         Changed?.Invoke(button ? "pointer" : "default");
     }
 

@@ -29,8 +29,8 @@ internal sealed unsafe partial class SdlDrawer
     private bool BeginKeptFrame()
     {
         int w, h;
-        SDL_SetRenderTarget(renderer, null);
-        if (!SDL_GetRenderOutputSize(renderer, &w, &h)) w = h = 0;
+        SdlCheck.Ok(SDL_SetRenderTarget(renderer, null), nameof(SDL_SetRenderTarget));
+        if (!SdlCheck.Ok(SDL_GetRenderOutputSize(renderer, &w, &h), nameof(SDL_GetRenderOutputSize))) w = h = 0;
         if (kept == null || w != keptWidth || h != keptHeight)
         {
             if (kept != null) SDL_DestroyTexture(kept);
@@ -42,11 +42,11 @@ internal sealed unsafe partial class SdlDrawer
             keptValid = false;
             if (kept != null)
             {
-                SDL_SetTextureBlendMode(kept, SDL_BlendMode.SDL_BLENDMODE_NONE);
-                SDL_SetTextureScaleMode(kept, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
+                SdlCheck.Ok(SDL_SetTextureBlendMode(kept, SDL_BlendMode.SDL_BLENDMODE_NONE), nameof(SDL_SetTextureBlendMode));
+                SdlCheck.Ok(SDL_SetTextureScaleMode(kept, SDL_ScaleMode.SDL_SCALEMODE_NEAREST), nameof(SDL_SetTextureScaleMode));
             }
         }
-        if (kept == null || !SDL_SetRenderTarget(renderer, kept))
+        if (kept == null || !SdlCheck.Ok(SDL_SetRenderTarget(renderer, kept), nameof(SDL_SetRenderTarget)))
         {
             keptValid = false;
             return false;
@@ -63,10 +63,10 @@ internal sealed unsafe partial class SdlDrawer
     private void ShowKeptFrame()
     {
         if (kept == null || !keptValid) return;
-        SDL_SetRenderTarget(renderer, null);
-        SDL_SetRenderViewport(renderer, null);
-        SDL_SetRenderClipRect(renderer, null);
-        SDL_RenderTexture(renderer, kept, null, null);
+        SdlCheck.Ok(SDL_SetRenderTarget(renderer, null), nameof(SDL_SetRenderTarget));
+        SdlCheck.Ok(SDL_SetRenderViewport(renderer, null), nameof(SDL_SetRenderViewport));
+        SdlCheck.Ok(SDL_SetRenderClipRect(renderer, null), nameof(SDL_SetRenderClipRect));
+        SdlCheck.Ok(SDL_RenderTexture(renderer, kept, null, null), nameof(SDL_RenderTexture));
     }
 
     /// <summary>
@@ -100,13 +100,13 @@ internal sealed unsafe partial class SdlDrawer
         part = part.Intersect(new PixelRect(0, 0, field.Width, field.Height));
         if (part.IsEmpty) return;
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
-        SDL_SetRenderViewport(renderer, &viewport);
-        SDL_SetRenderClipRect(renderer, null);
-        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SdlCheck.Ok(SDL_SetRenderViewport(renderer, &viewport), nameof(SDL_SetRenderViewport));
+        SdlCheck.Ok(SDL_SetRenderClipRect(renderer, null), nameof(SDL_SetRenderClipRect));
+        SdlCheck.Ok(SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE), nameof(SDL_SetRenderDrawBlendMode));
         var c = plan.Background;
-        SDL_SetRenderDrawColor(renderer, ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+        SdlCheck.Ok(SDL_SetRenderDrawColor(renderer, ToByte(c.R), ToByte(c.G), ToByte(c.B), 255), nameof(SDL_SetRenderDrawColor));
         var fill = new SDL_FRect { x = part.X, y = part.Y, w = part.Width, h = part.Height };
-        SDL_RenderFillRect(renderer, &fill);
+        SdlCheck.Ok(SDL_RenderFillRect(renderer, &fill), nameof(SDL_RenderFillRect));
         DrawItems(items, in plan, field, part);
     }
 

@@ -59,7 +59,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
         {
             if (scale == mode) return;
             scale = mode;
-            SDL_SetTextureScaleMode(Texture, mode);
+            SdlCheck.Ok(SDL_SetTextureScaleMode(Texture, mode), nameof(SDL_SetTextureScaleMode));
         }
     }
 
@@ -97,12 +97,12 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     private SDL_Texture* MakeTexture(int w, int h, Func<int, bool> opaque)
     {
         var t = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
-        if (t == null) return null;
+        if (!SdlCheck.Ok(t != null, nameof(SDL_CreateTexture))) return null;
         var px = new uint[w * h];
         for (var i = 0; i < px.Length; i++) px[i] = opaque(i) ? 0xFFFFFFFF : 0u;
-        fixed (uint* p = px) SDL_UpdateTexture(t, null, (IntPtr)p, w * 4);
-        SDL_SetTextureScaleMode(t, SDL_ScaleMode.SDL_SCALEMODE_LINEAR);
-        SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        fixed (uint* p = px) SdlCheck.Ok(SDL_UpdateTexture(t, null, (IntPtr)p, w * 4), nameof(SDL_UpdateTexture));
+        SdlCheck.Ok(SDL_SetTextureScaleMode(t, SDL_ScaleMode.SDL_SCALEMODE_LINEAR), nameof(SDL_SetTextureScaleMode));
+        SdlCheck.Ok(SDL_SetTextureBlendMode(t, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED), nameof(SDL_SetTextureBlendMode));
         return t;
     }
 
@@ -115,10 +115,10 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     /// <summary>The same, with the field cleared to <paramref name="fieldColor"/> (a folded backdrop's).</summary>
     private void DrawGround(Color fieldColor, Color background, Letterbox field)
     {
-        SDL_SetRenderViewport(renderer, null);
-        SDL_SetRenderClipRect(renderer, null);
+        SdlCheck.Ok(SDL_SetRenderViewport(renderer, null), nameof(SDL_SetRenderViewport));
+        SdlCheck.Ok(SDL_SetRenderClipRect(renderer, null), nameof(SDL_SetRenderClipRect));
         SetDrawColor(fieldColor);
-        SDL_RenderClear(renderer);
+        SdlCheck.Ok(SDL_RenderClear(renderer), nameof(SDL_RenderClear));
         FillBars(field, background);
     }
 
@@ -169,9 +169,9 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     {
         // The draw list is in field pixels: the viewport puts its origin at the field's corner.
         var viewport = new SDL_Rect { x = field.X, y = field.Y, w = field.Width, h = field.Height };
-        SDL_SetRenderViewport(renderer, &viewport);
+        SdlCheck.Ok(SDL_SetRenderViewport(renderer, &viewport), nameof(SDL_SetRenderViewport));
         // Solid quads are drawn untextured with premultiplied vertex colours.
-        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+        SdlCheck.Ok(SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED), nameof(SDL_SetRenderDrawBlendMode));
 
         var inPart = !part.IsEmpty;
         SetClip(inPart ? part : default);
@@ -207,18 +207,18 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     {
         if (r.IsEmpty)
         {
-            SDL_SetRenderClipRect(renderer, null);
+            SdlCheck.Ok(SDL_SetRenderClipRect(renderer, null), nameof(SDL_SetRenderClipRect));
             return;
         }
         var rect = new SDL_Rect { x = r.X, y = r.Y, w = r.Width, h = r.Height };
-        SDL_SetRenderClipRect(renderer, &rect);
+        SdlCheck.Ok(SDL_SetRenderClipRect(renderer, &rect), nameof(SDL_SetRenderClipRect));
     }
 
     /// <summary>The bars left and right of (or above and below) the field, where the window is not 9:16.</summary>
     private void FillBars(Letterbox field, Color background)
     {
         if (field.X == 0 && field.Y == 0) return;
-        SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE);
+        SdlCheck.Ok(SDL_SetRenderDrawBlendMode(renderer, SDL_BlendMode.SDL_BLENDMODE_NONE), nameof(SDL_SetRenderDrawBlendMode));
         SetDrawColor(Letterbox.BarColor(background));
         SDL_FRect first, second;
         if (field.X > 0)
@@ -231,8 +231,8 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
             first = new SDL_FRect { x = 0, y = 0, w = field.Width, h = field.Y };
             second = new SDL_FRect { x = 0, y = field.Y + field.Height, w = field.Width, h = field.Y + 1 };
         }
-        SDL_RenderFillRect(renderer, &first);
-        SDL_RenderFillRect(renderer, &second);
+        SdlCheck.Ok(SDL_RenderFillRect(renderer, &first), nameof(SDL_RenderFillRect));
+        SdlCheck.Ok(SDL_RenderFillRect(renderer, &second), nameof(SDL_RenderFillRect));
     }
 
     private void DrawQuad(ReadOnlySpan<DrawItem> items, int index, Color c)
@@ -325,11 +325,11 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
         if (pixels.Length < cached.Width * cached.Height * 4) return null;
         Downscale.Box(pixels, cached.Width, cached.Height, uv, w, h, resampleRows, scratch);
         var texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888, SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, w, h);
-        if (texture != null)
+        if (SdlCheck.Ok(texture != null, nameof(SDL_CreateTexture)))
         {
-            fixed (byte* p = scratch) SDL_UpdateTexture(texture, null, (IntPtr)p, w * 4);
-            SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST);
-            SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+            fixed (byte* p = scratch) SdlCheck.Ok(SDL_UpdateTexture(texture, null, (IntPtr)p, w * 4), nameof(SDL_UpdateTexture));
+            SdlCheck.Ok(SDL_SetTextureScaleMode(texture, SDL_ScaleMode.SDL_SCALEMODE_NEAREST), nameof(SDL_SetTextureScaleMode));
+            SdlCheck.Ok(SDL_SetTextureBlendMode(texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED), nameof(SDL_SetTextureBlendMode));
         }
         if (resampleRows.Length > MaxKeptScratch) resampleRows = Array.Empty<float>();
         copy = new SizedCopy { Texture = texture, Used = true };
@@ -347,7 +347,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
         SetVertex(1, center, half.X, -half.Y, cos, sin, u1, v0, color);
         SetVertex(2, center, half.X, half.Y, cos, sin, u1, v1, color);
         SetVertex(3, center, -half.X, half.Y, cos, sin, u0, v1, color);
-        SDL_RenderGeometry(renderer, texture, vertices, 4, quadIndices, 6);
+        SdlCheck.Ok(SDL_RenderGeometry(renderer, texture, vertices, 4, quadIndices, 6), nameof(SDL_RenderGeometry));
     }
 
     /// <summary>
@@ -390,7 +390,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
             SetRibbonVertex(row * 2, start, startNormal, RowOffset(row, startHalf), 0.375f, v, color);
             SetRibbonVertex(row * 2 + 1, end, endNormal, RowOffset(row, endHalf), 0.625f, v, color);
         }
-        SDL_RenderGeometry(renderer, smooth, vertices, 8, ribbonIndices, 18);
+        SdlCheck.Ok(SDL_RenderGeometry(renderer, smooth, vertices, 8, ribbonIndices, 18), nameof(SDL_RenderGeometry));
     }
 
     private static bool IsRibbon(in DrawItem item) =>
@@ -463,11 +463,11 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
             if (cached.Texture != null) SDL_DestroyTexture(cached.Texture);
             cached.Texture = SDL_CreateTexture(renderer, SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888,
                 SDL_TextureAccess.SDL_TEXTUREACCESS_STATIC, Math.Max(1, sprite.Width), Math.Max(1, sprite.Height));
-            if (cached.Texture == null) return null;
+            if (!SdlCheck.Ok(cached.Texture != null, nameof(SDL_CreateTexture))) return null;
             cached.Width = sprite.Width;
             cached.Height = sprite.Height;
-            SDL_SetTextureScaleMode(cached.Texture, cached.Scale);
-            SDL_SetTextureBlendMode(cached.Texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED);
+            SdlCheck.Ok(SDL_SetTextureScaleMode(cached.Texture, cached.Scale), nameof(SDL_SetTextureScaleMode));
+            SdlCheck.Ok(SDL_SetTextureBlendMode(cached.Texture, SDL_BlendMode.SDL_BLENDMODE_BLEND_PREMULTIPLIED), nameof(SDL_SetTextureBlendMode));
         }
 
         Upload(cached.Texture, sprite);
@@ -484,7 +484,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     {
         if (cached.Scale == mode) return;
         cached.Scale = mode;
-        SDL_SetTextureScaleMode(cached.Texture, mode);
+        SdlCheck.Ok(SDL_SetTextureScaleMode(cached.Texture, mode), nameof(SDL_SetTextureScaleMode));
     }
 
     private void Upload(SDL_Texture* texture, Sprite sprite)
@@ -493,7 +493,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
         if (scratch.Length < src.Length) scratch = new byte[src.Length];
         Premultiply(src, scratch);
         fixed (byte* p = scratch)
-            SDL_UpdateTexture(texture, null, (IntPtr)p, sprite.Width * 4);
+            SdlCheck.Ok(SDL_UpdateTexture(texture, null, (IntPtr)p, sprite.Width * 4), nameof(SDL_UpdateTexture));
         // Uploads of large pictures are rare (an atlas that grew): their buffer is not kept.
         if (scratch.Length > MaxKeptScratch) scratch = Array.Empty<byte>();
     }
@@ -536,7 +536,7 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     }
 
     private void SetDrawColor(Color c) =>
-        SDL_SetRenderDrawColor(renderer, ToByte(c.R), ToByte(c.G), ToByte(c.B), 255);
+        SdlCheck.Ok(SDL_SetRenderDrawColor(renderer, ToByte(c.R), ToByte(c.G), ToByte(c.B), 255), nameof(SDL_SetRenderDrawColor));
 
     private static byte ToByte(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
 
@@ -544,8 +544,8 @@ internal sealed unsafe partial class SdlDrawer : IDisposable
     public byte[]? ReadPixels(out int width, out int height)
     {
         width = height = 0;
-        SDL_SetRenderViewport(renderer, null);
-        SDL_SetRenderClipRect(renderer, null);
+        SdlCheck.Ok(SDL_SetRenderViewport(renderer, null), nameof(SDL_SetRenderViewport));
+        SdlCheck.Ok(SDL_SetRenderClipRect(renderer, null), nameof(SDL_SetRenderClipRect));
         var surface = SDL_RenderReadPixels(renderer, null);
         if (surface == null) return null;
         try

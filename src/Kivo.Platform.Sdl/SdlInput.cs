@@ -81,7 +81,8 @@ internal sealed unsafe class SdlInput : IDisposable
                 // SDL can report a second finger-down for a finger that is already down
                 // (https://github.com/libsdl-org/SDL/issues/9591). A finger id names one touch from
                 // its down to its up (https://wiki.libsdl.org/SDL3/SDL_TouchFingerEvent), so that
-                // second down repeats the touch rather than starting another.
+                // second down repeats the touch rather than starting another. Written against SDL
+                // 3.5.0; remove once that issue is fixed in the SDL the package ships.
                 if (SlotOf(id) >= 0) return true;
                 var p = FromNormalized(e.tfinger.x, e.tfinger.y);
                 if (!Field.Contains(p)) return true;

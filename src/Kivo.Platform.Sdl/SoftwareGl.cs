@@ -12,6 +12,10 @@ namespace Kivo.Platform.Sdl;
 /// thread per million pixels the field can reach on this display. The variable is llvmpipe's own
 /// (Mesa's docs/drivers/llvmpipe.rst); GPU drivers do not read it.
 /// </summary>
+/// <remarks>
+/// Written against SDL 3.5.0 on Mesa 22.3's llvmpipe; remove when llvmpipe's default thread count
+/// no longer costs a frame more CPU than one thread does (bench/README.md measures both).
+/// </remarks>
 public static partial class SoftwareGl
 {
     /// <summary>The environment variable llvmpipe reads its thread count from when it starts.</summary>

@@ -49,7 +49,7 @@ public sealed unsafe class VirtualPad : IDisposable
     {
         if (releasing >= 0)
         {
-            if (joystick != null) SDL_SetJoystickVirtualButton(joystick, releasing, false);
+            if (joystick != null) SdlCheck.Ok(SDL_SetJoystickVirtualButton(joystick, releasing, false), nameof(SDL_SetJoystickVirtualButton));
             releasing = -1;
             return;
         }
@@ -60,15 +60,15 @@ public sealed unsafe class VirtualPad : IDisposable
             case "attach": Attach(); break;
             case "detach": Detach(); break;
             case "press" when words.Length == 2 && Button(words[1]) is { } b && joystick != null:
-                SDL_SetJoystickVirtualButton(joystick, (int)b, true);
+                SdlCheck.Ok(SDL_SetJoystickVirtualButton(joystick, (int)b, true), nameof(SDL_SetJoystickVirtualButton));
                 releasing = (int)b;
                 say("pad press " + words[1]);
                 break;
             case "stick" when words.Length == 3 && joystick != null
                 && float.TryParse(words[1], System.Globalization.CultureInfo.InvariantCulture, out var x)
                 && float.TryParse(words[2], System.Globalization.CultureInfo.InvariantCulture, out var y):
-                SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, Axis(x));
-                SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, Axis(y));
+                SdlCheck.Ok(SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTX, Axis(x)), nameof(SDL_SetJoystickVirtualAxis));
+                SdlCheck.Ok(SDL_SetJoystickVirtualAxis(joystick, (int)SDL_GamepadAxis.SDL_GAMEPAD_AXIS_LEFTY, Axis(y)), nameof(SDL_SetJoystickVirtualAxis));
                 say("pad stick " + words[1] + " " + words[2]);
                 break;
             default:
@@ -116,7 +116,7 @@ public sealed unsafe class VirtualPad : IDisposable
         if (joystick == null) return;
         SDL_CloseJoystick(joystick);
         joystick = null;
-        SDL_DetachVirtualJoystick(id);
+        SdlCheck.Ok(SDL_DetachVirtualJoystick(id), nameof(SDL_DetachVirtualJoystick));
         id = 0;
         releasing = -1;
         say("pad detached");

@@ -65,9 +65,9 @@ internal sealed unsafe class WindowPlacement
     public void Apply(SDL_Window* window)
     {
         var (minW, minH) = MinimumFor(Usable(display).h);
-        SDL_SetWindowMinimumSize(window, minW, minH);
+        SdlCheck.Ok(SDL_SetWindowMinimumSize(window, minW, minH), nameof(SDL_SetWindowMinimumSize));
         if (remembered?.Display != null && display != 0 && display != SDL_GetPrimaryDisplay())
-            SDL_SetWindowPosition(window, (int)SDL_WINDOWPOS_CENTERED_DISPLAY(display), (int)SDL_WINDOWPOS_CENTERED_DISPLAY(display));
+            SdlCheck.Ok(SDL_SetWindowPosition(window, (int)SDL_WINDOWPOS_CENTERED_DISPLAY(display), (int)SDL_WINDOWPOS_CENTERED_DISPLAY(display)), nameof(SDL_SetWindowPosition));
     }
 
     /// <summary>Notes the window's size after a change: only a plain window's size is the one to come back to.</summary>

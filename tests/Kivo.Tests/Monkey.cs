@@ -138,7 +138,17 @@ internal sealed class Monkey
     private void Choose()
     {
         var input = h.Scene.Input;
-        if (Playing && rng.NextDouble() < skill && PlayWell()) return;
+        if (Playing && rng.NextDouble() < skill)
+        {
+            if (PlayWell()) return;
+            // A key or swipe made while the wheel turns is kept and played after the turn, so a
+            // player playing well keeps still until it is over rather than fidget at random.
+            if (h.Refs.Wheel.animating)
+            {
+                Start(Act.Idle, 1 + rng.Next(3));
+                return;
+            }
+        }
 
         var r = rng.NextDouble();
         // Off the play field the monkey mostly presses buttons, so that games keep starting.

@@ -1,5 +1,6 @@
 // clipclient vanish|targets [TARGET]: asks the CLIPBOARD owner for TARGET (TARGETS unless given)
-// from a window of its own.
+// from a window of its own, once there is an owner: a game's claim may still be on its way to the
+// server when the game says it is done, so it is waited for (up to 30 s).
 // vanish: destroys that window at once, before the owner can answer, and exits.
 // targets: waits for the answer and prints the target names, one a line.
 #include <X11/Xlib.h>
@@ -7,6 +8,7 @@
 #include <stdio.h>
 #include <string.h>
 #include <sys/select.h>
+#include <time.h>
 
 int main(int argc, char **argv)
 {
@@ -17,7 +19,13 @@ int main(int argc, char **argv)
     Atom targets = XInternAtom(d, argc == 3 ? argv[2] : "TARGETS", False);
     Atom prop = XInternAtom(d, "CLIPCLIENT", False);
     Window w = XCreateSimpleWindow(d, DefaultRootWindow(d), 0, 0, 1, 1, 0, 0, 0);
-    if (XGetSelectionOwner(d, clipboard) == None) { fprintf(stderr, "no clipboard owner\n"); return 3; }
+    struct timespec start, now, step = { 0, 5 * 1000 * 1000 };
+    clock_gettime(CLOCK_MONOTONIC, &start);
+    while (XGetSelectionOwner(d, clipboard) == None) {
+        clock_gettime(CLOCK_MONOTONIC, &now);
+        if (now.tv_sec - start.tv_sec >= 30) { fprintf(stderr, "no clipboard owner\n"); return 3; }
+        nanosleep(&step, NULL);
+    }
     XConvertSelection(d, clipboard, targets, prop, w, CurrentTime);
     if (strcmp(argv[1], "vanish") == 0) {
         XDestroyWindow(d, w);
