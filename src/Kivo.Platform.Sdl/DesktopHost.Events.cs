@@ -32,6 +32,8 @@ public sealed unsafe partial class DesktopHost
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST:
                 case SDL_EventType.SDL_EVENT_WINDOW_MINIMIZED:
                     signals |= WindowSignals.Left;
+                    // The player may not come back: the window's size is kept now, as the records are.
+                    placement.Save(window);
                     break;
             }
             input!.Handle(in e);

@@ -10,20 +10,21 @@ public sealed partial class DesktopHost
     /// <summary>
     /// Makes a scene sized to the play field, with the records at <paramref name="prefsPath"/> (what
     /// goes wrong with them said on the diagnostics, stderr), the debug log on stdout and a system
-    /// font. The game's builder fills it.
+    /// font. The builder fills it.
     /// </summary>
     /// <param name="font">A font loaded beforehand (none: the system's sans-serif is looked up now).</param>
     public Scene CreateScene(string? prefsPath, int seed, Font? font = null) =>
-        Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics));
+        Adopt(NewScene(prefsPath, seed, font ?? LoadDefaultFont(options.Diagnostics), Field.Width, Field.Height, options.Diagnostics, Console.Out.WriteLine));
 
     /// <summary>
     /// Makes a scene of <paramref name="width"/> × <paramref name="height"/> pixels before there is a
     /// window (on any thread, so the game can be built while the window opens), with the records at
-    /// <paramref name="prefsPath"/> and the debug log on stdout. <see cref="Adopt"/> ties it to the window.
+    /// <paramref name="prefsPath"/>. <see cref="Adopt"/> ties it to the window.
     /// </summary>
-    public static Scene NewScene(string? prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics)
+    /// <param name="debugLog">Where the debug log's lines go besides memory, or null for nowhere.</param>
+    public static Scene NewScene(string? prefsPath, int seed, Font font, int width, int height, TextWriter diagnostics, Action<string>? debugLog)
     {
-        var log = new DebugLog { Sink = Console.Out.WriteLine };
+        var log = new DebugLog { Sink = debugLog };
         var problems = new DebugLog { Sink = line => diagnostics.WriteLine("kivo: " + line) };
         // No file: the records live in memory only, and so does the board beside them.
         var prefs = prefsPath == null ? PreferenceStore.InMemory(problems) : PreferenceStore.Open(prefsPath, problems);
@@ -39,6 +40,7 @@ public sealed partial class DesktopHost
     {
         if (keepNothing)
         {
+            placement.Keep = false;
             s.Prefs = s.Prefs.CopyInMemory();
             Platform.Local = new LocalSocialService();
         }
@@ -58,6 +60,16 @@ public sealed partial class DesktopHost
             s.Input.Enqueue(new InputEvent(InputEventKind.Resized));
         }
         return s;
+    }
+
+    /// <summary>
+    /// Gives the window its icon: square straight-alpha RGBA pictures, one per size. A refusal is said
+    /// once on the diagnostics; the window works on without.
+    /// </summary>
+    public unsafe void SetIcon(IReadOnlyList<(int Size, byte[] Rgba)> images)
+    {
+        if (!DesktopIdentity.SetIcon(window, images, out var problem))
+            options.Diagnostics.WriteLine($"kivo: the window keeps no icon ({Printable.Escape(problem)})");
     }
 
     /// <summary>The fonts to try in turn: the one KIVO_FONT names alone, else the system's sans-serif TTFs.</summary>

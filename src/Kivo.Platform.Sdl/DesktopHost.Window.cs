@@ -28,7 +28,7 @@ public sealed unsafe partial class DesktopHost
         SdlCheck.Ok(SDL_SetHint(SDL_HINT_NO_SIGNAL_HANDLERS, "1"), nameof(SDL_SetHint));
         // A click that focuses the window is also a touch: nothing the player does is dropped.
         SdlCheck.Ok(SDL_SetHint(SDL_HINT_MOUSE_FOCUS_CLICKTHROUGH, "1"), nameof(SDL_SetHint));
-        SdlCheck.Ok(SDL_SetAppMetadata("Kivo", "1.0", "org.kivo.Kivo"), nameof(SDL_SetAppMetadata));
+        DesktopIdentity.BeforeVideo(options);
 
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_EVENTS))
             throw new DisplayUnavailableException(NoDisplay(SDL_GetError() ?? "",
@@ -36,18 +36,17 @@ public sealed unsafe partial class DesktopHost
         // Gamepads are a bonus: without the subsystem the game is still played with mouse and keys.
         SdlCheck.Ok(SDL_InitSubSystem(SDL_InitFlags.SDL_INIT_GAMEPAD), nameof(SDL_InitSubSystem));
 
-        var (w, h) = InitialSize();
+        var (w, h) = placement.InitialSize();
         // Hidden until the renderer exists: SDL's OpenGL renderer recreates a window that was not
         // made with SDL_WINDOW_OPENGL (GL_CreateRenderer calls SDL_RecreateWindow, in SDL's
         // src/render/opengl/SDL_render_gl.c), and the player (or a test looking for the window)
         // should only ever see the final one. Written against SDL 3.5.0; show the window at once
         // when the renderer no longer recreates it.
         var flags = SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY | SDL_WindowFlags.SDL_WINDOW_HIDDEN;
-        if (options.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
-        window = SDL_CreateWindow("Kivo", w, h, flags);
+        if (placement.Fullscreen) flags |= SDL_WindowFlags.SDL_WINDOW_FULLSCREEN;
+        window = SDL_CreateWindow(options.AppName, w, h, flags);
         if (window == null)
             throw new DisplayUnavailableException($"cannot open a window ({SDL_GetError()})");
-        SdlCheck.Ok(SDL_SetWindowMinimumSize(window, 90, 160), nameof(SDL_SetWindowMinimumSize));
 
         SoftwareGl.Configure();
         renderer = SDL_CreateRenderer(window, (string?)null);
@@ -55,6 +54,10 @@ public sealed unsafe partial class DesktopHost
             throw new DisplayUnavailableException($"cannot draw in the window ({SDL_GetError()})");
         vsync = SDL_SetRenderVSync(renderer, 1);
         X11SelectionErrors.Install(window);
+        // On the window the renderer left: SDL's OpenGL renderer may have made it anew.
+        placement.Apply(window);
+        X11Window.SetClass(window, options.AppId);
+        X11Window.PaintBackground(window, options.Background);
         SdlCheck.Ok(SDL_ShowWindow(window), nameof(SDL_ShowWindow));
 
         drawer = new SdlDrawer(renderer);
@@ -81,25 +84,6 @@ public sealed unsafe partial class DesktopHost
         return $"cannot open a window on the display {named} ({error}); check that it is running and that this user may connect to it";
     }
 
-    private (int W, int H) InitialSize()
-    {
-        int w = options.Width, h = options.Height;
-        if (options.SizeGiven) return (w, h);
-        // The default portrait window shrinks to fit a short display, keeping 9:16.
-        SDL_Rect usable;
-        var display = SDL_GetPrimaryDisplay();
-        if (display != 0 && SDL_GetDisplayUsableBounds(display, &usable) && usable.h > 0)
-        {
-            var maxH = (int)(usable.h * 0.92);
-            if (h > maxH)
-            {
-                h = maxH;
-                w = h * Letterbox.AspectWidth / Letterbox.AspectHeight;
-            }
-        }
-        return (w, h);
-    }
-
     /// <summary>Toggles fullscreen when asked, and follows the window's size; true when the field changed size.</summary>
     public bool UpdateLayout()
     {
@@ -120,6 +104,7 @@ public sealed unsafe partial class DesktopHost
         outputWidth = w;
         outputHeight = h;
         Field = Letterbox.Fit(w, h);
+        placement.Track(window);
         if (scene == null) return false;
         scene.Screen.Resize(Field.Width, Field.Height);
         scene.Screen.PixelDensity = SDL_GetWindowPixelDensity(window);

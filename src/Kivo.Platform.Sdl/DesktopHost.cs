@@ -28,8 +28,13 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
     private InputLog? inputLog;
     private PresentLog? presentLog;
     private SdlCursor? cursor;
+    private readonly WindowPlacement placement;
 
-    private DesktopHost(DesktopOptions options) => this.options = options;
+    private DesktopHost(DesktopOptions options)
+    {
+        this.options = options;
+        placement = new WindowPlacement(options);
+    }
 
     /// <summary>The host services the game reaches through <see cref="Scene.Host"/>.</summary>
     public DesktopServices Platform { get; private set; } = null!;
@@ -94,6 +99,7 @@ public sealed unsafe partial class DesktopHost : IGameWindow, IDisposable
     private void Shutdown()
     {
         if (options.ScreenshotPath != null && scene != null) WriteScreenshot(options.ScreenshotPath, scene.DrawList);
+        placement.Save(window);
         watchdog?.Saved();
         if (presentLog == null) return;
         try

@@ -11,6 +11,12 @@ public sealed class DesktopOptions
     /// <summary>The window's height in points when none is asked for.</summary>
     public const int DefaultHeight = 960;
 
+    /// <summary>The smallest side a window may be asked for, in points.</summary>
+    public const int SmallestSide = 90;
+
+    /// <summary>The largest side a window may be asked for, in points.</summary>
+    public const int LargestSide = 8192;
+
     /// <summary>Window width in logical points.</summary>
     public int Width { get; set; } = DefaultWidth;
 
@@ -22,6 +28,27 @@ public sealed class DesktopOptions
 
     /// <summary>Open the window fullscreen.</summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>True when fullscreen was asked for; a remembered window is restored otherwise.</summary>
+    public bool FullscreenGiven { get; set; }
+
+    /// <summary>
+    /// The file that keeps the window's size, fullscreen and display between launches, or null to
+    /// remember nothing. A size or fullscreen asked for wins over what it holds.
+    /// </summary>
+    public string? WindowFilePath { get; set; }
+
+    /// <summary>The play field's smallest height in points: the window cannot be made smaller than a field this tall.</summary>
+    public int MinimumFieldHeight { get; set; } = 160;
+
+    /// <summary>The app id: the window's class on X11 and its app id on Wayland, the name of the desktop entry.</summary>
+    public string AppId { get; set; } = "kivo";
+
+    /// <summary>The name the desktop shows.</summary>
+    public string AppName { get; set; } = "Kivo";
+
+    /// <summary>The version told to the desktop.</summary>
+    public string AppVersion { get; set; } = "1.0";
 
     /// <summary>Quit cleanly after this many drawn frames; 0 runs until closed.</summary>
     public long Frames { get; set; }
@@ -53,7 +80,7 @@ public sealed class DesktopOptions
         if (x <= 0) return false;
         return int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= 90 and <= 8192 && h is >= 90 and <= 8192;
+            && w is >= SmallestSide and <= LargestSide && h is >= SmallestSide and <= LargestSide;
     }
 }
 

@@ -17,8 +17,10 @@ public sealed class LaunchOptions
           --help               show this help and exit
           --prefs FILE         keep the records in FILE (default: the per-user data directory,
                                $XDG_DATA_HOME/kivo/prefs.json on Linux)
-          --size WxH           window size in points (default 540x960)
-          --fullscreen         start in fullscreen (F11 toggles it)
+          --size WxH           window size in points (default: as the window was left,
+                               else 540x960)
+          --fullscreen         start in fullscreen (F11 toggles it; default: as the window
+                               was left)
           --seed N             seed of the game's random draws
           --frames N           quit cleanly after N drawn frames
           --fps-overlay        show the frame-time overlay
@@ -35,6 +37,10 @@ public sealed class LaunchOptions
                                board under "Everyone" (kept for the next runs; "off" turns it
                                off). https://, or http:// only to this computer
           --board-name NAME    the name to join the board server under (3 to 16 characters)
+          --verbose            also print the game's own log on stderr (sign-in, scores
+                               reported, the achievement ladder)
+          --write-icons DIR    write the game's icon as DIR/NxN/apps/kivo.png for N from 16
+                               to 512 (an icon theme's layout) and exit
 
         Keys: the arrows turn (Left, Right), swap (Up) and drop (Down); P or Pause pauses a game and
         resumes it; Esc goes back and never pauses; Tab chooses a button and Enter or Space presses
@@ -53,6 +59,12 @@ public sealed class LaunchOptions
     public int Seed { get; private set; } = Environment.TickCount;
     public bool SeedGiven { get; private set; }
     public bool FpsOverlay { get; private set; }
+
+    /// <summary>The game's own log is printed (on stderr) as well as kept.</summary>
+    public bool Verbose { get; private set; }
+
+    /// <summary>The folder to write the icon theme's pictures into instead of playing, or null.</summary>
+    public string? WriteIconsPath { get; private set; }
 
     /// <summary>The board server given with --board, or null; see <see cref="BoardOff"/>.</summary>
     public Uri? BoardServer { get; private set; }
@@ -126,6 +138,10 @@ public sealed class LaunchOptions
                     break;
                 case "--fullscreen":
                     o.Desktop.Fullscreen = true;
+                    o.Desktop.FullscreenGiven = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--fps-overlay":
                     o.FpsOverlay = true;
@@ -161,6 +177,13 @@ public sealed class LaunchOptions
                     var v = Value();
                     if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--replay needs a file name"; return null; }
                     o.ReplayPath = v;
+                    break;
+                }
+                case "--write-icons":
+                {
+                    var v = Value();
+                    if (string.IsNullOrWhiteSpace(v)) { error = valueProblem ?? "--write-icons needs a folder"; return null; }
+                    o.WriteIconsPath = v;
                     break;
                 }
                 case "--board":

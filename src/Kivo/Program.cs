@@ -20,6 +20,12 @@ if (options.Help)
     Console.Out.WriteLine();
     return 0;
 }
+if (options.WriteIconsPath is { } iconsPath)
+{
+    if (IconFiles.Write(iconsPath, options.Desktop.AppId) is not { } iconsProblem) return 0;
+    Console.Error.WriteLine($"kivo: {iconsProblem}");
+    return 1;
+}
 // No folder for the records: said once, and the game is played without saving.
 if (options.PrefsProblem != null)
     Console.Error.WriteLine($"kivo: no folder to keep the records in ({options.PrefsProblem}); playing without saving them (--prefs FILE chooses a file)");
@@ -53,8 +59,16 @@ if (options.ReplayPath is { } replayPath)
     }
 }
 
-// The window shows the field's navy from its first frame, before the scene draws.
-if (!options.Empty) options.Desktop.Background = Palette.Navy;
+// The window shows the field's navy from its first frame, before the scene draws; it opens as it
+// was left, beside the records, and never so small that the smallest text cannot be read.
+if (!options.Empty)
+{
+    options.Desktop.Background = Palette.Navy;
+    if (options.PrefsPath != null)
+        options.Desktop.WindowFilePath = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(options.PrefsPath))!, WindowMemory.FileName);
+    options.Desktop.MinimumFieldHeight = Legibility.MinimumFieldHeight;
+    options.Desktop.AppVersion = typeof(LaunchOptions).Assembly.GetName().Version?.ToString(3) ?? options.Desktop.AppVersion;
+}
 
 // The game (its pictures, sounds and scene) is built while the window opens.
 var prepared = options.Empty ? null : Task.Run(() => Prepare(options));
@@ -77,7 +91,8 @@ using (host)
     if (prepared == null) scene = host.CreateScene(options.PrefsPath, options.Seed);
     else
     {
-        var (built, refs) = prepared.Join();
+        var (built, refs, icon) = prepared.Join();
+        host.SetIcon(icon);
         scene = host.Adopt(built, keepNothing: replay != null);
         if (replay == null) online = OnlineBoard.Attach(host, scene, options);
         if (options.Desktop.TestLog) _ = new GameTestLog(scene, refs, host);
@@ -99,16 +114,18 @@ using (host)
 
 // The font (a system one, else the built-in one, said once on stderr) and the game's scene, sized
 // to the play field the window will most likely show: 9:16 inside the asked-for size.
-static (Scene Scene, SceneRefs Refs) Prepare(LaunchOptions options)
+static (Scene Scene, SceneRefs Refs, (int Size, byte[] Rgba)[] Icon) Prepare(LaunchOptions options)
 {
     while (options.HoldBuildPath != null && !File.Exists(options.HoldBuildPath)) Thread.Sleep(10);
     var diagnostics = options.Desktop.Diagnostics;
     var font = DesktopHost.LoadDefaultFont(diagnostics);
     var w = options.Desktop.Width;
     var h = Math.Min(options.Desktop.Height, w * 16 / 9);
-    var scene = DesktopHost.NewScene(options.PrefsPath, options.Seed, font, h * 9 / 16, h, diagnostics);
+    // The game's own log ("Authentication successful", "New Score:3") is for whoever asks for it.
+    Action<string>? debugLog = options.Verbose ? diagnostics.WriteLine : null;
+    var scene = DesktopHost.NewScene(options.PrefsPath, options.Seed, font, h * 9 / 16, h, diagnostics, debugLog);
     var refs = KivoScene.BuildWithSounds(scene, new SceneOptions { FpsOverlay = options.FpsOverlay });
-    return (scene, refs);
+    return (scene, refs, IconFiles.ForWindow());
 }
 
 // The replay's bytes when they are a whole replay of this build's rules; else null and what is wrong.

@@ -3,11 +3,24 @@ using Kivo.Desktop.Tests.Support;
 
 namespace Kivo.Desktop.Tests;
 
-/// <summary>The command line of the real kivo; none of these needs a display.</summary>
+/// <summary>
+/// The command line of the real kivo; none of these needs a display. Each run states the
+/// environment it means: no display of either kind, no sound server, no runtime directory (where a
+/// Wayland client looks for its compositor) unless a row gives one, and SDL left to choose.
+/// </summary>
 public sealed class CommandLineTests
 {
-    private static Tools.Result RunKivo(params string[] args) =>
-        RunKivo(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null }, args);
+    private static Dictionary<string, string?> NoDisplay(string? x11 = null, string? runtimeDir = null) => new()
+    {
+        ["DISPLAY"] = x11,
+        ["WAYLAND_DISPLAY"] = null,
+        ["WAYLAND_SOCKET"] = null,
+        ["XDG_RUNTIME_DIR"] = runtimeDir,
+        ["SDL_VIDEO_DRIVER"] = null,
+        ["PULSE_SERVER"] = null,
+    };
+
+    private static Tools.Result RunKivo(params string[] args) => RunKivo(NoDisplay(), args);
 
     private static Tools.Result RunKivo(IDictionary<string, string?> env, params string[] args)
     {
@@ -20,7 +33,7 @@ public sealed class CommandLineTests
     {
         var r = RunKivo("--help");
         Assert.Equal(0, r.ExitCode);
-        foreach (var flag in new[] { "--prefs", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--board", "--board-name" })
+        foreach (var flag in new[] { "--prefs", "--size", "--fullscreen", "--seed", "--frames", "--screenshot", "--board", "--board-name", "--verbose", "--write-icons" })
             Assert.Contains(flag, r.Stdout);
     }
 
@@ -38,6 +51,8 @@ public sealed class CommandLineTests
     [InlineData("--empty=yes")]
     [InlineData("--timing=1")]
     [InlineData("--test-log=")]
+    [InlineData("--verbose=1")]
+    [InlineData("--write-icons")]
     [InlineData("--prefs", "--seed", "3")]
     [InlineData("--screenshot", "--fullscreen")]
     [InlineData("--prefs=--odd")]
@@ -55,14 +70,19 @@ public sealed class CommandLineTests
         Assert.DoesNotContain("   at ", r.Stderr);
     }
 
+    // With and without a runtime directory: without one, a Wayland client has nowhere to look and
+    // its library says so on stderr, where the one line must stay alone.
     [Theory]
-    [InlineData(null, "kivo: no display", "set DISPLAY")]
-    [InlineData(":9999", "kivo: cannot open a window on the display DISPLAY=:9999", "is running")]
-    [InlineData("8-bit", "kivo: the display DISPLAY=", "24-bit color")]
-    public void WithoutAUsableDisplayOneLineSaysWhatIsWrongAndExitOne(string? display, string start, string hint)
+    [InlineData(null, false, "kivo: no display", "set DISPLAY")]
+    [InlineData(null, true, "kivo: no display", "set DISPLAY")]
+    [InlineData(":9999", false, "kivo: cannot open a window on the display DISPLAY=:9999", "is running")]
+    [InlineData(":9999", true, "kivo: cannot open a window on the display DISPLAY=:9999", "is running")]
+    [InlineData("8-bit", false, "kivo: the display DISPLAY=", "24-bit color")]
+    public void WithoutAUsableDisplayOneLineSaysWhatIsWrongAndExitOne(string? display, bool runtimeDir, string start, string hint)
     {
         using var eightBit = display == "8-bit" ? XServer.Start(depth: 8) : null;
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = eightBit?.Display ?? display, ["WAYLAND_DISPLAY"] = null, ["PULSE_SERVER"] = null };
+        using var runtime = runtimeDir ? new TempDirectory("kivo-runtime-") : null;
+        var env = NoDisplay(eightBit?.Display ?? display, runtime?.Path);
         var r = RunKivo(env, "--prefs", Path.Combine(Path.GetTempPath(), $"kivo-nodisplay-{Guid.NewGuid():N}.json"));
         Assert.Equal(1, r.ExitCode);
         var line = Assert.Single(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
@@ -153,5 +173,23 @@ public sealed class CommandLineTests
         Assert.Equal(what == "directory" ? ["records"] : what == "fifo" ? ["prefs.json"] : [],
             Directory.GetFileSystemEntries(dir).Select(Path.GetFileName));
         if (what == "directory") Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "users-own.txt")));
+    }
+
+    [Fact]
+    public void TheIconIsWrittenAsAnIconThemeForAPackage()
+    {
+        using var temp = new TempDirectory("kivo-icons-");
+        var r = RunKivo("--write-icons", temp.Path);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", r.Stdout + r.Stderr);
+        var sizes = Kivo.Game.Art.AppIcon.ThemeSizes;
+        Assert.Equal(sizes.Length, Directory.GetFiles(temp.Path, "*", SearchOption.AllDirectories).Length);
+        foreach (var px in sizes)
+        {
+            var png = File.ReadAllBytes(Path.Combine(temp.Path, $"{px}x{px}", "apps", "kivo.png"));
+            Assert.True(Kivo.Platform.PngImage.TryReadSize(png, out var w, out var h) && (w, h) == (px, px), $"the {px} px icon is not a {px} px PNG");
+        }
+        Assert.Contains(16, sizes);
+        Assert.Contains(512, sizes);
     }
 }

@@ -25,7 +25,8 @@ public sealed class XServer : IDisposable
     /// <summary>Runs xdotool against this display; returns its stdout.</summary>
     public string Xdotool(params string[] args) => Tools.Check(Tools.Find("xdotool")!, args, Env);
 
-    public static XServer Start(int depth = 24)
+    /// <summary>Starts a server with one screen, by default tall enough for a 1080 x 1920 window.</summary>
+    public static XServer Start(int depth = 24, int width = 1280, int height = 2200)
     {
         Tools.Require("Xvfb", "xdotool", "import", "convert");
         var psi = new ProcessStartInfo(Tools.Find("Xvfb")!)
@@ -34,10 +35,10 @@ public sealed class XServer : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        // Tall enough for a 1080 x 1920 window; no TCP, so nothing outside the machine can connect.
+        // No TCP, so nothing outside the machine can connect.
         // By default the server resets whenever its last client leaves, and a client that connects
         // during the reset is turned away: the tests' short xdotool calls would race kivo's start.
-        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"1280x2200x{depth}", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-noreset", "-screen", "0", $"{width}x{height}x{depth}", "-nolisten", "tcp" })
             psi.ArgumentList.Add(a);
         var p = Process.Start(psi) ?? throw new InvalidOperationException("cannot start Xvfb");
         p.ErrorDataReceived += (_, _) => { };

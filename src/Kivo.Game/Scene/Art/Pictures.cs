@@ -427,7 +427,7 @@ public static class Pictures
     // --- coloured pictures ------------------------------------------------------------------------
 
     /// <summary>The Kivo mark: a wheel rim and hub with the four gear colours set into the rim.</summary>
-    private static Layer[] LogoLayers()
+    internal static Layer[] LogoLayers()
     {
         var spots = new Vector2[4];
         for (var i = 0; i < 4; i++)
