@@ -29,16 +29,15 @@ public sealed class LaunchOptions
                                to FILE on quit
           --test-log           print one line per input the game receives and per change
                                of the game's state (screens, buttons, pairs, wheel, score)
-          --verbose            say on stderr how the sound device was opened and, on quit,
-                               how often it ran dry
           --replay FILE        play the game recorded in FILE (a .replay file) and exit two
                                seconds after its game over; nothing is recorded or kept
           --board URL          send every game over to the board server at URL and show its
                                board under "Everyone" (kept for the next runs; "off" turns it
                                off). https://, or http:// only to this computer
           --board-name NAME    the name to join the board server under (3 to 16 characters)
-          --verbose            also print the game's own log on stderr (sign-in, scores
-                               reported, the achievement ladder)
+          --verbose            also print on stderr the game's own log (sign-in, scores
+                               reported, the achievement ladder), how the sound device was
+                               opened and, on quit, how often its stream ran dry
           --write-icons DIR    write the game's icon as DIR/NxN/apps/kivo.png for N from 16
                                to 512 (an icon theme's layout) and exit
 
@@ -142,15 +141,13 @@ public sealed class LaunchOptions
                     break;
                 case "--verbose":
                     o.Verbose = true;
+                    o.Desktop.Verbose = true;
                     break;
                 case "--fps-overlay":
                     o.FpsOverlay = true;
                     break;
                 case "--test-log":
                     o.Desktop.TestLog = true;
-                    break;
-                case "--verbose":
-                    o.Desktop.Verbose = true;
                     break;
                 case "--empty":
                     o.Empty = true;

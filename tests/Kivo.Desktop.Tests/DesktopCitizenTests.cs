@@ -59,7 +59,7 @@ public sealed class DesktopCitizenTests : IDisposable
 
     [Theory]
     [InlineData("""{"Width":5000,"Height":6000,"Fullscreen":false}""", "", 1280, 2200, "")]          // held to the display
-    [InlineData("""{"Width":200,"Height":300,"Fullscreen":false}""", "", 495, 880, "")]              // raised to the minimum
+    [InlineData("""{"Width":200,"Height":300,"Fullscreen":false}""", "", 360, 640, "")]              // raised to the minimum
     [InlineData("""{"Width":700,"Height":1000,"Display":"gone"}""", "", 700, 1000, "")]              // a display no longer there: the primary one
     [InlineData("""{"Width":700,"Height":1000,"Fullscreen":false}""", "600x1000", 600, 1000, "")]   // --size wins
     [InlineData("""{"Width":"wide"}""", "", 540, 960, "is not a window file")]                       // damaged: the default, said once

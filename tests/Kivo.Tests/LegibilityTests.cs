@@ -24,7 +24,7 @@ public sealed partial class LegibilityTests
         Assert.NotEmpty(texts);
         var smallest = texts
             .Select(t => (Text: t, Size: SmallestSize(t), Scale: CanvasOf(t.Owner)?.ScaleFactor ?? 1f))
-            .Select(t => (t.Text, Pixels: t.Size * t.Scale))
+            .Select(t => (t.Text, Pixels: (float)TextLayout.PixelSize(t.Size, t.Scale)))
             .MinBy(t => t.Pixels);
         Assert.True(smallest.Pixels >= Legibility.SmallestTextPixels,
             $"\"{smallest.Text.Text}\" ({smallest.Text.Owner.Name}) is {smallest.Pixels:0.0} px at a field of {width}x{height}");

@@ -7,9 +7,10 @@ public static class Legibility
     public const float SmallestTextPixels = 11f;
 
     /// <summary>
-    /// The shortest play field, in points, at which the layout's smallest text (24 canvas units of
-    /// 1920, the board's "NEW") is still <see cref="SmallestTextPixels"/> tall: 24 × 880 / 1920 = 11.
-    /// The window's minimum size follows from it.
+    /// The shortest play field, in points, that the window may be made. Text never draws below
+    /// <see cref="SmallestTextPixels"/> (small labels keep that floor as the layout shrinks); at this
+    /// height the floored labels still fit their places and every text keeps its contrast, which the
+    /// contrast tests check at 360x640. The window's minimum size follows from it.
     /// </summary>
-    public const int MinimumFieldHeight = 880;
+    public const int MinimumFieldHeight = 640;
 }
