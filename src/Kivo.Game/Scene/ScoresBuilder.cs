@@ -66,9 +66,11 @@ internal static partial class ScoresBuilder
             var rank = Ui.Label(row, "Rank", "", 40, Palette.TextDim, At.Center, new Vector2(-455, 0), new Vector2(70, 80));
             var score = Ui.Label(row, "Score", "", 64, Palette.Text, At.Center, new Vector2(-335, 8), new Vector2(170, 90));
             var session = Ui.Label(row, "Session", "NEW", 24, Palette.Accent, At.Center, new Vector2(-335, -44), new Vector2(170, 34));
-            var when = Ui.Label(row, "When", "", 32, Palette.Text, At.Center, new Vector2(5, 26), new Vector2(470, 50));
+            // Room for the figures on two lines: in the smallest window both lines keep the 11 px floor,
+            // which makes them wider than their place.
+            var when = Ui.Label(row, "When", "", 32, Palette.Text, At.Center, new Vector2(5, 34), new Vector2(470, 50));
             when.Alignment = TextAnchor.MiddleLeft;
-            var figures = Ui.Label(row, "Figures", "", 26, Palette.TextDim, At.Center, new Vector2(5, -26), new Vector2(470, 44));
+            var figures = Ui.Label(row, "Figures", "", 26, Palette.TextDim, At.Center, new Vector2(5, -24), new Vector2(470, 84));
             figures.Alignment = TextAnchor.MiddleLeft;
             var watch = p.Register("Board/Watch" + key, Ui.RoundButton(row, "WatchButton", IconKind.Play, Palette.Accent, 100, At.Center, new Vector2(320, 0), () => s.WatchRow(index)));
             var share = p.Register("Board/Share" + key, Ui.RoundButton(row, "ShareButton", IconKind.Share, Palette.NavyLight, 100, At.Center, new Vector2(435, 0), () => s.ShareRow(index)));
