@@ -351,6 +351,29 @@ public class EventSystemTests
         Assert.Null(scene.Events.SelectedObject);
     }
 
+    [Fact]
+    public void Round_a_wide_button_the_pill_ring_keeps_its_ends_round_and_stretches_its_middle()
+    {
+        var (scene, button, _) = OneButton(); // pixels 100..300 × 100..200: twice as wide as tall
+        var ring = scene.Events.FocusRing;
+        ring.Color = Marker(1);
+        ring.Margin = 0.1f;
+        ring.Sprite = Picture(64, 64);
+        ring.WideSprite = Picture(128, 64);
+        scene.Events.SetSelectedObject(button.Owner);
+        Keys(scene, Key.Tab);
+
+        var pieces = new List<DrawItem>();
+        for (var i = 0; i < scene.DrawList.Count; i++)
+            if (ReferenceEquals(scene.DrawList[i].Texture, ring.WideSprite)) pieces.Add(scene.DrawList[i]);
+        Assert.Equal(3, pieces.Count);
+        // 220 × 120 with the margin: two ends of 60 × 120 (half the height, so they stay round) and a
+        // middle of 100, side by side from x 90 to 310, each the matching part of the picture.
+        Assert.Equal([new Vector2(60, 120), new Vector2(100, 120), new Vector2(60, 120)], pieces.Select(d => d.Size));
+        Assert.Equal([120f, 200f, 280f], pieces.Select(d => d.Center.X));
+        Assert.Equal([new RectF(0, 0, 0.25f, 1), new RectF(0.25f, 0, 0.5f, 1), new RectF(0.75f, 0, 0.25f, 1)], pieces.Select(d => d.Uv));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -172,6 +172,7 @@ public static class KivoScene
     {
         var ring = scene.Events.FocusRing;
         ring.Sprite = Pictures.FocusRing(256, Palette.Text, Palette.Navy);
+        ring.WideSprite = Pictures.PillRing(128, Palette.Text, Palette.Navy);
         ring.Color = Color.White;
         ring.EdgeColor = Palette.Navy;
         ring.Margin = 0.14f;
@@ -180,6 +181,7 @@ public static class KivoScene
         // without being taken for the keyboard's selection.
         var hover = scene.Events.HoverRing;
         hover.Sprite = ring.Sprite;
+        hover.WideSprite = ring.WideSprite;
         hover.Color = Color.White.WithAlpha(0.55f);
         hover.EdgeColor = Palette.Navy.WithAlpha(0.55f);
         hover.Margin = 0.08f;

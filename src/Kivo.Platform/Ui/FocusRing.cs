@@ -16,6 +16,13 @@ public sealed class FocusRing
     /// </summary>
     public Sprite? Sprite { get; set; }
 
+    /// <summary>
+    /// The ring's picture round a control wider than tall: a pill twice as wide as tall, drawn with its
+    /// half-round ends (a quarter of the picture each) kept round and its middle stretched. Without
+    /// one, such a control gets the plain frame.
+    /// </summary>
+    public Sprite? WideSprite { get; set; }
+
     /// <summary>The ring's colour.</summary>
     public Color Color { get; set; } = Color.White;
 
@@ -50,6 +57,16 @@ public sealed class FocusRing
             });
             return;
         }
+        if (WideSprite != null && aspect >= 1.25f)
+        {
+            var color = Color.WithAlpha(Color.A * alpha);
+            var cap = outer.Height * 0.5f;
+            var left = center.X - outer.Width * 0.5f;
+            Piece(list, WideSprite, new Vector2(left + cap * 0.5f, center.Y), new Vector2(cap, outer.Height), new RectF(0, 0, 0.25f, 1), color);
+            Piece(list, WideSprite, center, new Vector2(outer.Width - 2 * cap, outer.Height), new RectF(0.25f, 0, 0.5f, 1), color);
+            Piece(list, WideSprite, new Vector2(left + outer.Width - cap * 0.5f, center.Y), new Vector2(cap, outer.Height), new RectF(0.75f, 0, 0.25f, 1), color);
+            return;
+        }
         var line = MathF.Max(1f, side * Width);
         Frame(list, center, outer.Size + new Vector2(line, line), line, EdgeColor.WithAlpha(EdgeColor.A * alpha));
         Frame(list, center, outer.Size + new Vector2(line / 3f, line / 3f), line / 3f, Color.WithAlpha(Color.A * alpha));
@@ -64,6 +81,9 @@ public sealed class FocusRing
         Bar(list, center + new Vector2(-h.X + line * 0.5f, 0), new Vector2(line, size.Y - 2 * line), color);
         Bar(list, center + new Vector2(h.X - line * 0.5f, 0), new Vector2(line, size.Y - 2 * line), color);
     }
+
+    private static void Piece(DrawList list, Sprite sprite, Vector2 center, Vector2 size, RectF uv, Color color) =>
+        list.Add(new DrawItem { Kind = DrawKind.Quad, Texture = sprite, Center = center, Size = size, Color = color, Uv = uv });
 
     private static void Bar(DrawList list, Vector2 center, Vector2 size, Color color) =>
         list.Add(new DrawItem { Kind = DrawKind.Quad, Center = center, Size = size, Color = color, Uv = new RectF(0, 0, 1, 1) });

@@ -87,6 +87,22 @@ public static class Pictures
         new Layer(p => Sdf.Ring(p, Vector2.Zero, 0.905f, 0.05f), line),
     ]));
 
+    /// <summary>
+    /// The focus ring for a control wider than tall: the same lines as <see cref="FocusRing"/> round a
+    /// pill twice as wide as <paramref name="height"/>, whose half-round ends each take a quarter of
+    /// the picture, so the middle can be stretched to any width and the ends stay round.
+    /// </summary>
+    public static Sprite PillRing(int height, Color line, Color edge) => Cached("PillRing", 2 * height, height, line.GetHashCode() ^ edge.GetHashCode(), () =>
+    {
+        // Units: the picture's height is 2, its width 4; the pill's edge sits where the round ring's does.
+        var half = new Vector2(1.905f, 0.905f);
+        return Raster.Layers(2 * height, height,
+        [
+            new Layer(p => MathF.Abs(Box(p, Vector2.Zero, half, 0.905f)) - 0.09f, edge),
+            new Layer(p => MathF.Abs(Box(p, Vector2.Zero, half, 0.905f)) - 0.05f, line),
+        ]);
+    });
+
     /// <summary>A crisp anti-aliased disc filling the picture.</summary>
     public static Sprite Circle(int px) => Cached("Circle", px, px, 0,
         () => Raster.White(px, px, p => p.Length() - 1f));
