@@ -185,13 +185,13 @@ internal sealed unsafe class SdlAudio : IDisposable
 
     private void TakeOver()
     {
-        SDL_AudioSpec spec;
+        SDL_AudioSpec format;
         int deviceFrames;
         var device = SDL_GetAudioStreamDevice(stream);
-        if (!SDL_GetAudioDeviceFormat(device, &spec, &deviceFrames) || deviceFrames <= 0) deviceFrames = DeviceFrames;
-        if (spec.freq <= 0) spec.freq = mixer.SampleRate;
+        if (!SDL_GetAudioDeviceFormat(device, &format, &deviceFrames) || deviceFrames <= 0) deviceFrames = DeviceFrames;
+        if (format.freq <= 0) format.freq = mixer.SampleRate;
         // Enough for the device's next pull once a frame's time has gone, in the mixer's frames.
-        var deviceSeconds = deviceFrames / (double)spec.freq;
+        var deviceSeconds = deviceFrames / (double)format.freq;
         var targetFrames = (int)Math.Ceiling(mixer.SampleRate * (deviceSeconds + 1.0 / 60 + SlackSeconds));
         const int FrameBytes = 2 * sizeof(float);
         leastBytes = targetBytes = targetFrames * FrameBytes;
@@ -205,7 +205,7 @@ internal sealed unsafe class SdlAudio : IDisposable
         started = true;
         if (verbose)
             diagnostics.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"kivo: sound: {SDL_GetCurrentAudioDriver()} at {spec.freq} Hz, device buffer {deviceFrames} frames ({deviceSeconds * 1000:0.0} ms), mixed {targetFrames * 1000.0 / mixer.SampleRate:0.0} ms ahead, open after {Environment.TickCount64 - startTicks} ms"));
+                $"kivo: sound: {SDL_GetCurrentAudioDriver()} at {format.freq} Hz, device buffer {deviceFrames} frames ({deviceSeconds * 1000:0.0} ms), mixed {targetFrames * 1000.0 / mixer.SampleRate:0.0} ms ahead, open after {Environment.TickCount64 - startTicks} ms"));
         Pump();
         if (!paused) Play();
     }
